@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>The audio middleware: one-shot events by path at a world position, and emitters on objects.</summary>
+public sealed class AudioSystem
+{
+    public IAudioBackend Backend { get; set; } = new SilentAudio();
+
+    public void PlayOneShot(string eventPath, Vector3 position) => Backend.PlayOneShot(eventPath, position);
+}
+
+/// <summary>
+/// An emitter on an object: plays its event (following the object), stops it, and takes named
+/// float parameters such as "Rumble".
+/// </summary>
+public sealed class AudioEmitter : Behaviour
+{
+    /// <summary>The event path, such as "event:/Character/footstep".</summary>
+    public string eventPath = "";
+
+    /// <summary>Start the event when the object starts.</summary>
+    public bool playOnStart;
+
+    private int handle;
+    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+
+    public bool IsPlaying => handle != 0;
+
+    public IReadOnlyDictionary<string, float> Parameters => parameters;
+
+    /// <summary>Plays the event once more; a looping emitter restarts.</summary>
+    public void Play()
+    {
+        if (handle != 0) World.Audio.Backend.Stop(handle);
+        handle = World.Audio.Backend.Start(eventPath, Transform.Position);
+        foreach (var (name, value) in parameters) World.Audio.Backend.SetParameter(handle, name, value);
+    }
+
+    public void Stop()
+    {
+        if (handle == 0) return;
+        World.Audio.Backend.Stop(handle);
+        handle = 0;
+    }
+
+    public void SetParameter(string name, float value)
+    {
+        parameters[name] = value;
+        if (handle != 0) World.Audio.Backend.SetParameter(handle, name, value);
+    }
+
+    public float GetParameter(string name) => parameters.GetValueOrDefault(name);
+
+    protected internal override void OnStart()
+    {
+        if (playOnStart) Play();
+    }
+
+    protected internal override void OnFrame()
+    {
+        if (handle != 0) World.Audio.Backend.SetPosition(handle, Transform.Position);
+    }
+
+    protected internal override void OnDestroyed() => Stop();
+}

@@ -1,0 +1,121 @@
+using System.Collections;
+
+namespace Strangers.Engine;
+
+/// <summary>
+/// A running routine: a C# iterator owned by a behaviour. It stops when its owner's object is
+/// destroyed or deactivated, or when stopped.
+/// </summary>
+public sealed class Routine : IAwaitable
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private object? waitingOn;
+    private long waitFrame;
+    private double resumeAt;
+
+    internal Routine(Behaviour owner, IEnumerator body)
+    {
+        Owner = owner;
+        stack.Push(body);
+    }
+
+    public Behaviour Owner { get; }
+    public bool IsDone { get; private set; }
+    bool IAwaitable.IsComplete => IsDone;
+
+    public void Stop()
+    {
+        IsDone = true;
+        stack.Clear();
+        waitingOn = null;
+    }
+
+    internal bool OwnerCanRun => Owner.IsAlive() && Owner.Object.ActiveInHierarchy;
+
+    internal bool IsReady(Clock clock)
+    {
+        if (clock.FrameCount <= waitFrame) return false;
+        return waitingOn switch
+        {
+            null => true,
+            WaitSeconds => clock.TimeExact >= resumeAt,
+            IAwaitable a => a.IsComplete,
+            _ => true,
+        };
+    }
+
+    /// <summary>Runs the routine until its next wait or its end.</summary>
+    internal void Step(Clock clock)
+    {
+        while (!IsDone)
+        {
+            if (stack.Count == 0) { IsDone = true; return; }
+            var top = stack.Peek();
+            if (!top.MoveNext())
+            {
+                stack.Pop();
+                continue;
+            }
+            if (!OwnerCanRun) { Stop(); return; }
+            object? y = top.Current;
+            if (y is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            waitingOn = y;
+            waitFrame = clock.FrameCount;
+            if (y is WaitSeconds w) resumeAt = clock.TimeExact + w.Seconds;
+            return;
+        }
+    }
+}
+
+/// <summary>Runs every routine whose wait has ended, once per frame, in the order they were started.</summary>
+public sealed class RoutineRunner
+{
+    private readonly List<Routine> routines = new();
+    private readonly Clock clock;
+
+    internal RoutineRunner(Clock clock) => this.clock = clock;
+
+    public int Count => routines.Count;
+
+    internal Routine Start(Behaviour owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (!r.OwnerCanRun)
+        {
+            r.Stop();
+            return r;
+        }
+        routines.Add(r);
+        r.Step(clock);
+        return r;
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        foreach (var r in routines)
+            if (ReferenceEquals(r.Owner, owner)) r.Stop();
+    }
+
+    internal void StopAllOn(SceneObject o)
+    {
+        foreach (var r in routines)
+            if (ReferenceEquals(r.Owner.Object, o)) r.Stop();
+    }
+
+    internal void Update()
+    {
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (r.IsDone) continue;
+            if (!r.OwnerCanRun) { r.Stop(); continue; }
+            if (r.IsReady(clock)) r.Step(clock);
+        }
+        routines.RemoveAll(static r => r.IsDone);
+    }
+}

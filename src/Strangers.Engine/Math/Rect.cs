@@ -1,0 +1,8 @@
+namespace Strangers.Engine;
+
+/// <summary>A rectangle: x and y of its lower-left corner, width and height.</summary>
+public record struct Rect(float X, float Y, float Width, float Height)
+{
+    /// <summary>x at least X and below X + Width; y at least Y and below Y + Height.</summary>
+    public readonly bool Contains(float x, float y) => x >= X && x < X + Width && y >= Y && y < Y + Height;
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>
+/// A perspective camera looking along its object's forward (+z). Among the active cameras the one
+/// with the highest <see cref="depth"/> (the first on a tie) is the main camera: it is drawn and it
+/// casts the pointer's rays.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    /// <summary>Vertical field of view, degrees.</summary>
+    public float fieldOfView = 50f;
+    public float nearClip = 0.1f;
+    public float farClip = 400f;
+    public int depth;
+
+    public float Aspect => World.Input.ScreenHeight <= 0 ? 1f : World.Input.ScreenWidth / (float)World.Input.ScreenHeight;
+
+    /// <summary>The ray from the camera through a screen point in pixels (origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector2 p)
+    {
+        float w = Math.Max(1, World.Input.ScreenWidth), h = Math.Max(1, World.Input.ScreenHeight);
+        float ny = (p.Y / h) * 2f - 1f, nx = (p.X / w) * 2f - 1f;
+        float tan = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+        Vector3 local = new(nx * tan * Aspect, ny * tan, 1f);
+        Vector3 dir = Vector3.Normalize(Transform.TransformDirection(local));
+        return new Ray(Transform.Position, dir);
+    }
+
+    /// <summary>Whether a sphere lies at least partly inside the view.</summary>
+    public bool SeesSphere(Vector3 center, float radius)
+    {
+        Vector3 local = Transform.InverseTransformDirection(center - Transform.Position);
+        if (local.Z + radius < nearClip || local.Z - radius > farClip) return false;
+        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+        float tanX = tanY * Aspect;
+        // Distance from the sphere's centre to each side plane of the frustum.
+        float cy = 1f / MathF.Sqrt(1f + tanY * tanY), cx = 1f / MathF.Sqrt(1f + tanX * tanX);
+        if ((local.Y - local.Z * tanY) * cy > radius) return false;
+        if ((-local.Y - local.Z * tanY) * cy > radius) return false;
+        if ((local.X - local.Z * tanX) * cx > radius) return false;
+        if ((-local.X - local.Z * tanX) * cx > radius) return false;
+        return true;
+    }
+
+    protected internal override void OnCreated() => World.Rendering.Cameras.Add(this);
+    protected internal override void OnDestroyed() => World.Rendering.Cameras.Remove(this);
+}

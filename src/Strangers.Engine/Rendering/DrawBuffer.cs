@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>One shape to draw this frame: a unit primitive placed by a matrix.</summary>
+public struct DrawItem
+{
+    public Shape Shape;
+    public Matrix4x4 Matrix;
+    public Color Color;
+}
+
+/// <summary>A soft round shadow on the floor.</summary>
+public struct ShadowItem
+{
+    public Vector3 Position;
+    public float Radius;
+    public float Strength;
+}
+
+/// <summary>
+/// Shapes that behaviours emit every frame (the character rigs draw through it). It is emptied at
+/// the start of each frame and reuses its arrays, so filling it allocates nothing in steady state.
+/// </summary>
+public sealed class DrawBuffer
+{
+    private DrawItem[] items = new DrawItem[256];
+    private ShadowItem[] shadows = new ShadowItem[64];
+
+    public int Count { get; private set; }
+    public int ShadowCount { get; private set; }
+    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
+    public ReadOnlySpan<ShadowItem> Shadows => shadows.AsSpan(0, ShadowCount);
+
+    internal void Clear()
+    {
+        Count = 0;
+        ShadowCount = 0;
+    }
+
+    public void Add(Shape shape, in Matrix4x4 matrix, Color color)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[Count++];
+        it.Shape = shape;
+        it.Matrix = matrix;
+        it.Color = color;
+    }
+
+    public void Sphere(Vector3 center, float radius, Color color) =>
+        Add(Shape.Sphere, Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(center), color);
+
+    /// <summary>A tube from a to b (a cylinder; add spheres at the ends for a capsule look).</summary>
+    public void Cylinder(Vector3 a, Vector3 b, float radius, Color color)
+    {
+        Vector3 d = b - a;
+        float len = d.Length();
+        if (len < 1e-6f) return;
+        Quaternion q = FromTo(Vector3.UnitY, d / len);
+        Add(Shape.Cylinder, Matrix4x4.CreateScale(radius * 2f, len * 0.5f, radius * 2f) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((a + b) * 0.5f), color);
+    }
+
+    /// <summary>A bone: a tube with a ball at each end.</summary>
+    public void Bone(Vector3 a, Vector3 b, float radius, Color color)
+    {
+        Cylinder(a, b, radius, color);
+        Sphere(a, radius, color);
+        Sphere(b, radius, color);
+    }
+
+    public void Box(Vector3 center, Quaternion rotation, Vector3 size, Color color) =>
+        Add(Shape.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center), color);
+
+    public void Shadow(Vector3 position, float radius, float strength = 0.35f)
+    {
+        if (ShadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        ref var s = ref shadows[ShadowCount++];
+        s.Position = position;
+        s.Radius = radius;
+        s.Strength = strength;
+    }
+
+    /// <summary>The shortest rotation taking unit vector <paramref name="from"/> to unit vector <paramref name="to"/>.</summary>
+    public static Quaternion FromTo(Vector3 from, Vector3 to)
+    {
+        float d = Vector3.Dot(from, to);
+        if (d > 0.999999f) return Quaternion.Identity;
+        if (d < -0.999999f)
+        {
+            Vector3 axis = Vector3.Cross(Vector3.UnitX, from);
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.Cross(Vector3.UnitZ, from);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+        Vector3 c = Vector3.Cross(from, to);
+        return Quaternion.Normalize(new Quaternion(c.X, c.Y, c.Z, 1f + d));
+    }
+}

@@ -1,0 +1,52 @@
+namespace Strangers.Engine;
+
+/// <summary>What the host draws: cameras, lit shapes, the frame's emitted shapes and the scene's look.</summary>
+public sealed class RenderModel
+{
+    public List<Camera> Cameras { get; } = new();
+    public List<Visual> Visuals { get; } = new();
+    public DrawBuffer Draw { get; } = new();
+    public SceneLook? Look { get; internal set; }
+
+    /// <summary>Draw debug lines and extra markers.</summary>
+    public bool DebugView { get; set; }
+
+    /// <summary>The active camera with the highest depth, the first on a tie; null when none.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            Camera? best = null;
+            foreach (var c in Cameras)
+                if (c.IsActiveAndEnabled && (best is null || c.depth > best.depth)) best = c;
+            return best;
+        }
+    }
+
+    /// <summary>Reports to their objects the shapes that came into or went out of every camera's view.</summary>
+    internal void UpdateVisibility()
+    {
+        for (int i = 0; i < Visuals.Count; i++)
+        {
+            var v = Visuals[i];
+            if (v.IsDestroyed) continue;
+            bool seen = false;
+            if (v.IsActiveAndEnabled)
+            {
+                var center = v.Transform.Position;
+                float r = v.BoundingRadius;
+                foreach (var c in Cameras)
+                    if (c.IsActiveAndEnabled && c.SeesSphere(center, r)) { seen = true; break; }
+            }
+            if (seen == v.WasVisible) continue;
+            v.WasVisible = seen;
+            var behaviours = v.Object.Behaviours;
+            for (int j = 0; j < behaviours.Count; j++)
+            {
+                var b = behaviours[j];
+                if (b.IsDestroyed || !b.IsCreated) continue;
+                if (seen) b.OnBecameVisible(); else b.OnBecameInvisible();
+            }
+        }
+    }
+}

@@ -1,0 +1,84 @@
+namespace Strangers.Engine;
+
+/// <summary>Where scenes come from: scene files, or scenes built in code.</summary>
+public interface ISceneSource
+{
+    bool Has(string name);
+
+    /// <summary>Builds the scene's objects into the world; throws <see cref="ContentException"/> on bad content.</summary>
+    void Build(string name, World world);
+}
+
+/// <summary>
+/// Single-scene loading by name. A load asked for during a frame takes effect at the start of the
+/// next: every object not marked to survive is destroyed, then the new scene's objects are made.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly World world;
+    private readonly List<ISceneSource> sources = new();
+    private readonly CodeScenes codeScenes = new();
+    private string? pending;
+
+    internal SceneManager(World world)
+    {
+        this.world = world;
+        sources.Add(codeScenes);
+    }
+
+    /// <summary>The name of the scene that is loaded now; empty before the first load.</summary>
+    public string ActiveSceneName { get; private set; } = "";
+
+    /// <summary>Scenes loaded since the run started.</summary>
+    public int LoadCount { get; private set; }
+
+    public bool IsLoadPending => pending is not null;
+
+    public void AddSource(ISceneSource source) => sources.Add(source);
+
+    /// <summary>Registers a scene built in code.</summary>
+    public void Register(string name, Action<World> build) => codeScenes.Add(name, build);
+
+    public bool Exists(string name) => sources.Any(s => s.Has(name));
+
+    /// <summary>Asks for a single-scene load of <paramref name="name"/>; it takes over on the next frame.</summary>
+    public void Load(string name) => pending = name;
+
+    /// <summary>Loads at once (used at start-up and by tests).</summary>
+    public void LoadNow(string name)
+    {
+        pending = name;
+        ApplyPending();
+    }
+
+    internal void ApplyPending()
+    {
+        if (pending is null) return;
+        string name = pending;
+        pending = null;
+        var source = sources.FirstOrDefault(s => s.Has(name));
+        if (source is null)
+        {
+            world.Log.Write($"Scene \"{name}\" does not exist; staying in \"{ActiveSceneName}\"");
+            return;
+        }
+        world.UnloadSceneObjects();
+        ActiveSceneName = name;
+        LoadCount++;
+        world.BuildAndAwaken(() => source.Build(name, world));
+    }
+
+    private sealed class CodeScenes : ISceneSource
+    {
+        private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
+        public void Add(string name, Action<World> build) => scenes[name] = build;
+        public bool Has(string name) => scenes.ContainsKey(name);
+        public void Build(string name, World world) => scenes[name](world);
+    }
+}
+
+/// <summary>Bad content: a scene or template file that cannot be read. The message names the file and the place.</summary>
+public sealed class ContentException : Exception
+{
+    public ContentException(string message) : base(message) { }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>An object of a scene: a name, an active flag, a transform and behaviours.</summary>
+public sealed class SceneObject : ISceneThing
+{
+    private readonly List<Behaviour> behaviours = new();
+    private bool activeSelf = true;
+
+    internal SceneObject(World world, string name)
+    {
+        World = world;
+        Name = name;
+        Transform = new Transform(this);
+    }
+
+    public World World { get; }
+    public string Name { get; set; }
+    public Transform Transform { get; }
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Destroy has been asked for; it takes effect at the end of the step.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Marked to survive scene loads (the mark lives on the root object).</summary>
+    public bool SurvivesSceneLoad => Root.survives;
+    private bool survives;
+
+    /// <summary>Has this object been handed to the lifecycle (created) yet.</summary>
+    internal bool IsLive { get; set; }
+
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public SceneObject? Parent => Transform.Parent?.Object;
+    public SceneObject Root => Parent is null ? this : Parent.Root;
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeSelf && (Parent is null || Parent.ActiveInHierarchy);
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool was = ActiveInHierarchy;
+        activeSelf = value;
+        bool now = ActiveInHierarchy;
+        if (was != now) World.ActiveChanged(this, now);
+    }
+
+    /// <summary>Marks the object's root to survive scene loads.</summary>
+    public void SurviveSceneLoads() => Root.survives = true;
+
+    public T AddBehaviour<T>() where T : Behaviour, new() => (T)AddBehaviour(new T());
+
+    public Behaviour AddBehaviour(Type type)
+    {
+        if (!typeof(Behaviour).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a behaviour type.", nameof(type));
+        return AddBehaviour((Behaviour)Activator.CreateInstance(type)!);
+    }
+
+    public Behaviour AddBehaviour(Behaviour behaviour)
+    {
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        behaviour.Attach(this);
+        behaviours.Add(behaviour);
+        World.BehaviourAdded(behaviour);
+        return behaviour;
+    }
+
+    /// <summary>The first behaviour of type T on this object, or null.</summary>
+    public T? GetBehaviour<T>() where T : class
+    {
+        foreach (var b in behaviours)
+            if (b is T t && !b.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>The first T on this object or on the nearest ancestor that has one.</summary>
+    public T? GetBehaviourInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            var t = o.GetBehaviour<T>();
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>The first T on this object or among its descendants, depth first.</summary>
+    public T? GetBehaviourInChildren<T>() where T : class
+    {
+        var t = GetBehaviour<T>();
+        if (t is not null) return t;
+        foreach (var c in Transform.Children)
+        {
+            t = c.Object.GetBehaviourInChildren<T>();
+            if (t is not null) return t;
+        }
+        return null;
+    }
+
+    /// <summary>Every T on this object and its descendants, depth first, appended to <paramref name="into"/>.</summary>
+    public List<T> GetBehavioursInChildren<T>(List<T>? into = null) where T : class
+    {
+        into ??= new List<T>();
+        foreach (var b in behaviours)
+            if (b is T t && !b.IsDestroyed) into.Add(t);
+        foreach (var c in Transform.Children) c.Object.GetBehavioursInChildren(into);
+        return into;
+    }
+
+    /// <summary>A descendant by name or slash path ("PhysicsBody/Audio"), or null.</summary>
+    public SceneObject? Find(string path) => Transform.Find(path)?.Object;
+
+    /// <summary>Asks for this object (and its descendants) to be destroyed at the end of the current step.</summary>
+    public void Destroy() => World.Destroy(this);
+
+    public override string ToString() => Name;
+
+    internal void RemoveBehaviour(Behaviour b) => behaviours.Remove(b);
+
+    internal void MarkDestroyed() => IsDestroyed = true;
+
+    /// <summary>Places the object in the world.</summary>
+    public SceneObject At(Vector3 position, Quaternion? rotation = null)
+    {
+        Transform.SetPositionAndRotation(position, rotation ?? Transform.Rotation);
+        return this;
+    }
+}

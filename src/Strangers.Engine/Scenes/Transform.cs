@@ -1,0 +1,203 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>
+/// Position, rotation and scale of a scene object under its parent. World values are derived and
+/// cached; writing any of them moves the object (and its rigid body, if it has one).
+/// </summary>
+public sealed class Transform : ISceneThing
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+    private bool dirty = true;
+    private Matrix4x4 localToWorld = Matrix4x4.Identity;
+    private Quaternion worldRotation = Quaternion.Identity;
+
+    internal Transform(SceneObject owner) => Object = owner;
+
+    public SceneObject Object { get; }
+    public bool IsDestroyed => Object.IsDestroyed;
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public string Name => Object.Name;
+
+    /// <summary>Told when game code writes this transform's pose (the rigid body listens).</summary>
+    internal IPoseListener? PoseListener { get; set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Changed(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Changed(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Changed(); }
+    }
+
+    public Matrix4x4 LocalToWorld
+    {
+        get { Refresh(); return localToWorld; }
+    }
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+
+    public Vector3 Position
+    {
+        get { Refresh(); return localToWorld.Translation; }
+        set
+        {
+            localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
+            Changed();
+        }
+    }
+
+    public Quaternion Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            var q = Quaternion.Normalize(value);
+            localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+            Changed();
+        }
+    }
+
+    /// <summary>Sets world position and rotation together (one notification).</summary>
+    public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (Parent is null)
+        {
+            localPosition = position;
+            localRotation = q;
+        }
+        else
+        {
+            localPosition = Parent.InverseTransformPoint(position);
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
+        }
+        Changed();
+    }
+
+    /// <summary>The world scale, ignoring any shear.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, LocalToWorld);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, WorldToLocal);
+
+    /// <summary>Rotation only.</summary>
+    public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, Rotation);
+    public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(Rotation));
+
+    /// <summary>Rotation and scale, no translation.</summary>
+    public Vector3 TransformVector(Vector3 v) => Vector3.TransformNormal(v, LocalToWorld);
+    public Vector3 InverseTransformVector(Vector3 v) => Vector3.TransformNormal(v, WorldToLocal);
+
+    /// <summary>Turns the object by <paramref name="degrees"/> about <paramref name="localAxis"/> of its own frame.</summary>
+    public void RotateLocal(Vector3 localAxis, float degrees) => Rotation = Rotation * Mathx.AngleAxis(degrees, localAxis);
+
+    /// <summary>Turns the object about its own up axis (positive turns forward towards right).</summary>
+    public void Yaw(float degrees) => RotateLocal(Vector3.UnitY, degrees);
+
+    public void SetParent(Transform? parent, bool keepWorldPose = true)
+    {
+        if (ReferenceEquals(parent, Parent)) return;
+        for (var p = parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException($"'{Name}' cannot be parented under its own descendant.");
+        Vector3 pos = Position;
+        Quaternion rot = Rotation;
+        bool wasActive = Object.ActiveInHierarchy;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        Object.World.Reparented(Object, wasActive);
+        if (keepWorldPose) SetPositionAndRotation(pos, rot);
+        else Changed();
+    }
+
+    /// <summary>A child by name, or by a slash path such as "PhysicsBody/Audio"; null when absent.</summary>
+    public Transform? Find(string path)
+    {
+        Transform? current = this;
+        int start = 0;
+        while (current is not null && start <= path.Length)
+        {
+            int slash = path.IndexOf('/', start);
+            int end = slash < 0 ? path.Length : slash;
+            var name = path.AsSpan(start, end - start);
+            Transform? next = null;
+            foreach (var c in current.children)
+                if (!c.IsDestroyed && name.SequenceEqual(c.Name)) { next = c; break; }
+            current = next;
+            if (slash < 0) break;
+            start = slash + 1;
+        }
+        return current;
+    }
+
+    /// <summary>Path from the scene root, names joined by '/'.</summary>
+    public string GetPath() => Parent is null ? Name : Parent.GetPath() + "/" + Name;
+
+    internal void RemoveChild(Transform child) => children.Remove(child);
+
+    /// <summary>Writes the world pose from the physics simulation without telling the body back.</summary>
+    internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
+    {
+        var listener = PoseListener;
+        PoseListener = null;
+        SetPositionAndRotation(position, rotation);
+        PoseListener = listener;
+    }
+
+    private void Changed()
+    {
+        MarkDirty();
+        PoseListener?.PoseWritten();
+    }
+
+    private void MarkDirty()
+    {
+        // A dirty transform's descendants are dirty already: refreshing any of them cleans it.
+        if (dirty) return;
+        dirty = true;
+        foreach (var c in children) c.MarkDirty();
+    }
+
+    private void Refresh()
+    {
+        if (!dirty) return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        if (Parent is null)
+        {
+            localToWorld = local;
+            worldRotation = localRotation;
+        }
+        else
+        {
+            localToWorld = local * Parent.LocalToWorld;
+            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+        }
+        dirty = false;
+    }
+}
+
+/// <summary>Listens for game code writing a transform's pose.</summary>
+internal interface IPoseListener
+{
+    void PoseWritten();
+}

@@ -1,0 +1,101 @@
+namespace Strangers.Engine;
+
+/// <summary>
+/// A change carried out over a duration with a linear ease. It completes once, calling its
+/// completion callback; a routine can wait for it by yielding it.
+/// </summary>
+public abstract class Tween : IAwaitable
+{
+    private Action? onComplete;
+
+    protected Tween(ISceneThing target, float duration)
+    {
+        Target = target;
+        Duration = Math.Max(0f, duration);
+    }
+
+    public ISceneThing Target { get; }
+    public float Duration { get; }
+    public float Elapsed { get; private set; }
+    public bool IsComplete { get; private set; }
+    public bool IsKilled { get; private set; }
+
+    /// <summary>Sets the completion callback (replacing any earlier one).</summary>
+    public Tween OnComplete(Action? action)
+    {
+        onComplete = action;
+        return this;
+    }
+
+    /// <summary>Stops the tween where it is; it never completes.</summary>
+    public void Kill() => IsKilled = true;
+
+    /// <summary>Applies the value at <paramref name="t"/>, 0 to 1 of the way.</summary>
+    protected abstract void Apply(float t);
+
+    internal bool Advance(float dt)
+    {
+        if (IsKilled || IsComplete) return false;
+        if (!Target.IsAlive()) { IsKilled = true; return false; }
+        Elapsed += dt;
+        if (Elapsed >= Duration)
+        {
+            Elapsed = Duration;
+            Apply(1f);
+            IsComplete = true;
+            onComplete?.Invoke();
+            return false;
+        }
+        Apply(Duration <= 0f ? 1f : Elapsed / Duration);
+        return true;
+    }
+
+    internal void Begin() => Apply(0f);
+}
+
+/// <summary>Types a string into a label: the number of shown characters grows evenly with time; markup tags appear whole.</summary>
+public sealed class TypeTextTween : Tween
+{
+    private readonly Label label;
+    private readonly string value;
+    private readonly bool rich;
+    private readonly int visible;
+    private int shown = -1;
+
+    internal TypeTextTween(Label label, string value, float duration, bool rich) : base(label, duration)
+    {
+        this.label = label;
+        this.value = value ?? "";
+        this.rich = rich;
+        visible = RichText.VisibleLength(this.value, rich);
+    }
+
+    protected override void Apply(float t)
+    {
+        int n = t >= 1f ? visible : Math.Min(visible, (int)(visible * t));
+        if (n == shown) return;
+        shown = n;
+        label.text = n == visible ? value : RichText.Prefix(value, n, rich);
+    }
+}
+
+/// <summary>Fades a group's alpha from where it is to a value.</summary>
+public sealed class FadeTween : Tween
+{
+    private readonly UIGroup group;
+    private readonly float to;
+    private float from;
+    private bool started;
+
+    internal FadeTween(UIGroup group, float to, float duration) : base(group, duration)
+    {
+        this.group = group;
+        this.to = to;
+    }
+
+    protected override void Apply(float t)
+    {
+        if (!started) { from = group.alpha; started = true; }
+        group.alpha = from + (to - from) * t;
+    }
+}

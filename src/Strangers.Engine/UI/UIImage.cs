@@ -1,0 +1,17 @@
+namespace Strangers.Engine;
+
+public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Arrow }
+
+/// <summary>A filled shape in its object's <see cref="UIRect"/>; switching the behaviour off hides it.</summary>
+public sealed class UIImage : Behaviour
+{
+    public ImageShape shape = ImageShape.Rectangle;
+    public Color color = Color.White;
+    /// <summary>Line width of a ring or an arrow, in canvas units.</summary>
+    public float thickness = 8f;
+    /// <summary>Direction of an arrow, degrees from screen right, counter-clockwise.</summary>
+    public float angle;
+
+    protected internal override void OnCreated() => World.Ui.Images.Add(this);
+    protected internal override void OnDestroyed() => World.Ui.Images.Remove(this);
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+/// <summary>
+/// A rectangle on a canvas. Its object's local position is the rectangle's pivot, in canvas units,
+/// relative to the parent's centre. The anchored position is that position measured from the anchor
+/// (a point of the parent's rectangle, 0 to 1 on each axis), and it is kept when the screen's shape changes.
+/// </summary>
+public sealed class UIRect : Behaviour
+{
+    public Vector2 anchor = new(0.5f, 0.5f);
+    public Vector2 pivot = new(0.5f, 0.5f);
+    public Vector2 size = new(100f, 100f);
+    /// <summary>Authored anchored position; applied when the rectangle is created.</summary>
+    public Vector2 anchoredPosition;
+
+    private Vector2 lastAnchorOffset;
+
+    public Vector2 AnchoredPosition
+    {
+        get => new Vector2(Transform.LocalPosition.X, Transform.LocalPosition.Y) - AnchorOffset;
+        set => Transform.LocalPosition = new Vector3(value + AnchorOffset, Transform.LocalPosition.Z);
+    }
+
+    /// <summary>The parent's size in canvas units (the canvas's own size at the top).</summary>
+    public Vector2 ParentSize
+    {
+        get
+        {
+            var p = Object.Parent;
+            if (p is null) return Vector2.Zero;
+            var rect = p.GetBehaviour<UIRect>();
+            if (rect is not null) return rect.size;
+            var canvas = p.GetBehaviour<Canvas>();
+            return canvas?.Size ?? Vector2.Zero;
+        }
+    }
+
+    private Vector2 AnchorOffset => (anchor - new Vector2(0.5f, 0.5f)) * ParentSize;
+
+    /// <summary>Lower-left corner and size of the rectangle in canvas units of the parent.</summary>
+    public Rect LocalRect
+    {
+        get
+        {
+            var lp = Transform.LocalPosition;
+            return new Rect(lp.X - pivot.X * size.X, lp.Y - pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    protected internal override void OnCreated()
+    {
+        lastAnchorOffset = AnchorOffset;
+        AnchoredPosition = anchoredPosition;
+        World.Ui.Rects.Add(this);
+    }
+
+    protected internal override void OnDestroyed() => World.Ui.Rects.Remove(this);
+
+    /// <summary>Keeps the anchored position when the parent's size changes.</summary>
+    internal void Refit()
+    {
+        var offset = AnchorOffset;
+        if (offset == lastAnchorOffset) return;
+        var lp = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(lp.X + offset.X - lastAnchorOffset.X, lp.Y + offset.Y - lastAnchorOffset.Y, lp.Z);
+        lastAnchorOffset = offset;
+    }
+}
