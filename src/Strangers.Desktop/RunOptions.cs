@@ -1,0 +1,18 @@
+namespace Strangers.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record RunOptions
+{
+    public string Scene { get; init; } = "Sandbox";
+    public bool Headless { get; init; }
+    /// <summary>Stop after this many seconds of game time; null runs until quit.</summary>
+    public float? Seconds { get; init; }
+    public int Fps { get; init; } = 60;
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public ulong Seed { get; init; } = 1;
+    public string? ReplayPath { get; init; }
+    public string? RecordPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public string? StateOutPath { get; init; }
+}
