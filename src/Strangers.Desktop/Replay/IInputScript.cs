@@ -1,0 +1,17 @@
+using Strangers.Engine;
+
+namespace Strangers.Desktop;
+
+/// <summary>Timed input fed into the frame's input snapshot (a replay file).</summary>
+public interface IInputScript
+{
+    /// <summary>Applies every event up to <paramref name="gameTime"/> to the snapshot (after the host's BeginFrame).</summary>
+    void Apply(InputSnapshot input, double gameTime);
+}
+
+/// <summary>Writes what a windowed session's input did, in the replay format.</summary>
+public interface IInputRecorder : IDisposable
+{
+    /// <summary>Looks at this frame's snapshot and records its changes at <paramref name="gameTime"/>.</summary>
+    void Capture(InputSnapshot input, double gameTime);
+}
