@@ -70,6 +70,9 @@ public sealed class TypeTextTween : Tween
         visible = RichText.VisibleLength(this.value, rich);
     }
 
+    /// <summary>The whole text being typed.</summary>
+    public string Value => value;
+
     protected override void Apply(float t)
     {
         int n = t >= 1f ? visible : Math.Min(visible, (int)(visible * t));
