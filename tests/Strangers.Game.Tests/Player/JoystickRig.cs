@@ -20,8 +20,10 @@ internal sealed class JoystickRig
     public readonly List<string> Events = new();
     public readonly List<(float radians, float angle, float angle360, float power)> Moves = new();
 
-    public JoystickRig(Action<Joystick>? author = null, bool subscribe = true)
+    /// <param name="first">Makes objects that must come before the stick (their steps run first in a frame).</param>
+    public JoystickRig(Action<Joystick>? author = null, bool subscribe = true, Action<World>? first = null)
     {
+        first?.Invoke(World);
         var canvasObject = World.CreateObject("Canvas");
         canvasObject.AddBehaviour<Canvas>().referenceHeight = 1200f / Scale;
         Base = World.CreateObject("Joystick", canvasObject);
@@ -45,11 +47,11 @@ internal sealed class JoystickRig
     }
 
     /// <summary>One frame with the pointer down or up at a position in screen pixels.</summary>
-    public void Frame(bool down, Vector2 pixels)
+    public void Frame(bool down, Vector2 pixels, float dt = FrameTime)
     {
         World.Input.BeginFrame();
         World.Input.SetPointer(down, pixels);
-        World.Tick(FrameTime);
+        World.Tick(dt);
     }
 
     public Vector2 KnobOffset => new(Knob.Transform.LocalPosition.X, Knob.Transform.LocalPosition.Y);
