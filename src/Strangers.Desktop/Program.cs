@@ -1,1 +1,126 @@
-Console.WriteLine("Strangers");
+using System.Text;
+using Strangers.Desktop.Cli;
+using Strangers.Desktop.Headless;
+using Strangers.Desktop.Setup;
+using Strangers.Desktop.State;
+using Strangers.Desktop.Window;
+using Strangers.Engine;
+
+namespace Strangers.Desktop;
+
+/// <summary>The executable: reads the command line, sets up the world and runs it in the window or headless.</summary>
+public static class Program
+{
+    public const int ExitOk = 0;
+    public const int ExitBadContent = 1;
+    public const int ExitBadArguments = 2;
+
+    public static int Main(string[] args)
+    {
+        Console.OutputEncoding = new UTF8Encoding(false);
+        var output = Console.Out;
+        try
+        {
+            return Run(args, output);
+        }
+        finally
+        {
+            output.Flush();
+        }
+    }
+
+    /// <summary>
+    /// One run of the game with <paramref name="args"/>; messages and log lines go to
+    /// <paramref name="output"/>. <paramref name="configure"/> runs on the new world before the start
+    /// scene loads (tests register scenes there). Returns the exit code: 0 on quit or at the end of
+    /// --seconds, 1 for bad content (a scene file, an unknown scene), 2 for bad arguments (an
+    /// unknown or malformed flag, an unreadable or malformed replay file, a state file that cannot
+    /// be written). Nothing escapes as a stack trace: each failure is one line.
+    /// </summary>
+    public static int Run(string[] args, TextWriter output, Action<World>? configure = null)
+    {
+        RunOptions options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            output.WriteLine(e.Message);
+            output.WriteLine(CommandLine.Usage);
+            return ExitBadArguments;
+        }
+        if (options.Help)
+        {
+            output.WriteLine(CommandLine.Usage);
+            return ExitOk;
+        }
+
+        try
+        {
+            var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
+            var world = GameSetup.CreateWorld(options, output, configure);
+            GameSetup.LoadStartScene(world, options.Scene);
+            int code;
+            if (options.Headless)
+            {
+                code = HeadlessRunner.Run(world, options, replay);
+            }
+            else
+            {
+                using var recorder = options.RecordPath is null ? null : OpenRecorder(options.RecordPath);
+                code = WindowRunner.Run(world, options, replay, recorder);
+            }
+            if (options.StateOutPath is not null) WriteState(world, options.StateOutPath);
+            return code;
+        }
+        catch (Exception e)
+        {
+            var (message, code) = Describe(e);
+            output.WriteLine(message);
+            return code;
+        }
+    }
+
+    /// <summary>One line and an exit code for a failure (calls by name wrap the real one: it is unwrapped).</summary>
+    internal static (string Message, int Code) Describe(Exception e)
+    {
+        while (e is System.Reflection.TargetInvocationException or TypeInitializationException or AggregateException && e.InnerException is not null)
+            e = e.InnerException;
+        return e switch
+        {
+            ReplayFormatException or OutputFileException => (e.Message, ExitBadArguments),
+            ContentException or UnknownSceneException => (e.Message, ExitBadContent),
+            _ => ($"Strangers stopped: {e.GetType().Name}: {e.Message}", ExitBadContent),
+        };
+    }
+
+    private static ReplayRecorder OpenRecorder(string path)
+    {
+        try
+        {
+            return ReplayRecorder.Create(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new OutputFileException($"Cannot write the recording {path}: {e.Message}");
+        }
+    }
+
+    private static void WriteState(World world, string path)
+    {
+        try
+        {
+            StateFile.WriteTo(world, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new OutputFileException($"Cannot write the state file {path}: {e.Message}");
+        }
+    }
+
+    private sealed class OutputFileException : Exception
+    {
+        public OutputFileException(string message) : base(message) { }
+    }
+}

@@ -3,7 +3,7 @@ namespace Strangers.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record RunOptions
 {
-    public string Scene { get; init; } = "Sandbox";
+    public string Scene { get; init; } = Setup.GameSetup.DefaultScene;
     public bool Headless { get; init; }
     /// <summary>Stop after this many seconds of game time; null runs until quit.</summary>
     public float? Seconds { get; init; }
@@ -15,4 +15,6 @@ public sealed record RunOptions
     public string? RecordPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? StateOutPath { get; init; }
+    /// <summary>--help: print the usage and do nothing else.</summary>
+    public bool Help { get; init; }
 }

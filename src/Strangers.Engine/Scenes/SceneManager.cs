@@ -5,6 +5,9 @@ public interface ISceneSource
 {
     bool Has(string name);
 
+    /// <summary>The names of the scenes this source can build (for messages such as "known scenes: …").</summary>
+    IEnumerable<string> Names => [];
+
     /// <summary>Builds the scene's objects into the world; throws <see cref="ContentException"/> on bad content.</summary>
     void Build(string name, World world);
 }
@@ -41,6 +44,19 @@ public sealed class SceneManager
 
     public bool Exists(string name) => sources.Any(s => s.Has(name));
 
+    /// <summary>The names of every scene the sources know (each once).</summary>
+    public IReadOnlyList<string> Names
+    {
+        get
+        {
+            var names = new List<string>();
+            foreach (var s in sources)
+                foreach (var n in s.Names)
+                    if (!names.Contains(n)) names.Add(n);
+            return names;
+        }
+    }
+
     /// <summary>Asks for a single-scene load of <paramref name="name"/>; it takes over on the next frame.</summary>
     public void Load(string name) => pending = name;
 
@@ -73,6 +89,7 @@ public sealed class SceneManager
         private readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal);
         public void Add(string name, Action<World> build) => scenes[name] = build;
         public bool Has(string name) => scenes.ContainsKey(name);
+        public IEnumerable<string> Names => scenes.Keys;
         public void Build(string name, World world) => scenes[name](world);
     }
 }

@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Strangers.Desktop.Cli;
+
+/// <summary>A bad command line: the message says which argument and what was expected.</summary>
+public sealed class CommandLineException : Exception
+{
+    public CommandLineException(string message) : base(message) { }
+}
+
+/// <summary>Reads the executable's arguments into <see cref="RunOptions"/>.</summary>
+public static class CommandLine
+{
+    public const int MaxSize = 16384;
+    public const int MaxFps = 10000;
+
+    public const string Usage =
+        """
+        Usage: Strangers [options]
+          --scene NAME        start at this scene (default: the first scene)
+          --headless          no window, no audio device; frames simulated as fast as possible
+          --seconds S         stop after S seconds of game time
+          --fps N             frame rate of a headless run (default 60)
+          --size WxH          screen size of a headless run (default 1280x720)
+          --seed N            seed of all randomness (default 1)
+          --replay FILE       feed the timed input events of a replay file
+          --record FILE       record the input of a windowed session as a replay file
+          --screenshot FILE   save the last frame as a PNG (window only)
+          --state-out FILE    write a JSON snapshot of the scene at the end
+          --help              show this text
+        Exit codes: 0 quit or time up, 1 bad content, 2 bad arguments.
+        """;
+
+    /// <summary>Parses <paramref name="args"/>; throws <see cref="CommandLineException"/> on anything it cannot use.</summary>
+    public static RunOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new RunOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            if (flag is "--help" or "-h") return o with { Help = true };
+            if (!flag.StartsWith("--", StringComparison.Ordinal))
+                throw new CommandLineException($"Unexpected argument '{flag}'; options start with --.");
+            if (!seen.Add(flag) && IsKnown(flag))
+                throw new CommandLineException($"{flag} is given more than once.");
+            switch (flag)
+            {
+                case "--headless": o = o with { Headless = true }; break;
+                case "--scene": o = o with { Scene = SceneName(Value(args, ref i)) }; break;
+                case "--seconds": o = o with { Seconds = Seconds(Value(args, ref i)) }; break;
+                case "--fps": o = o with { Fps = Int(flag, Value(args, ref i), 1, MaxFps) }; break;
+                case "--size":
+                    var (w, h) = Size(Value(args, ref i));
+                    o = o with { Width = w, Height = h };
+                    break;
+                case "--seed": o = o with { Seed = Seed(Value(args, ref i)) }; break;
+                case "--replay": o = o with { ReplayPath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--record": o = o with { RecordPath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--screenshot": o = o with { ScreenshotPath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--state-out": o = o with { StateOutPath = PathValue(flag, Value(args, ref i)) }; break;
+                default: throw new CommandLineException($"Unknown option '{flag}'.");
+            }
+        }
+        if (o.Headless && o.ScreenshotPath is not null)
+            throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
+        if (o.Headless && o.RecordPath is not null)
+            throw new CommandLineException("--record records a windowed session; it cannot be used with --headless.");
+        return o;
+    }
+
+    private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
+        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out";
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string flag = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{flag} needs a value.");
+        return args[++i];
+    }
+
+    private static string SceneName(string s)
+    {
+        if (s.Length == 0 || s.AsSpan().IndexOfAny(['/', '\\', '.']) >= 0 || s.Any(char.IsControl))
+            throw new CommandLineException($"--scene expects a scene name such as Sandbox, not '{s}'.");
+        return s;
+    }
+
+    private static float Seconds(string s)
+    {
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f)
+            throw new CommandLineException($"--seconds expects a number of seconds, 0 or more, not '{s}'.");
+        return v;
+    }
+
+    private static int Int(string flag, string s, int min, int max)
+    {
+        if (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int v) || v < min || v > max)
+            throw new CommandLineException($"{flag} expects a whole number from {min} to {max}, not '{s}'.");
+        return v;
+    }
+
+    private static (int, int) Size(string s)
+    {
+        int x = s.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= 1 and <= MaxSize && h is >= 1 and <= MaxSize)
+            return (w, h);
+        throw new CommandLineException($"--size expects WIDTHxHEIGHT in pixels such as 1280x720 (1 to {MaxSize} each), not '{s}'.");
+    }
+
+    private static ulong Seed(string s)
+    {
+        if (!ulong.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v))
+            throw new CommandLineException($"--seed expects a whole number, 0 or more, not '{s}'.");
+        return v;
+    }
+
+    private static string PathValue(string flag, string s)
+    {
+        if (string.IsNullOrWhiteSpace(s) || s.IndexOf('\0') >= 0)
+            throw new CommandLineException($"{flag} expects a file path.");
+        return s;
+    }
+}

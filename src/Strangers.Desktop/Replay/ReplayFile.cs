@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Numerics;
+using Strangers.Engine;
+
+namespace Strangers.Desktop;
+
+/// <summary>
+/// Timed input read from a replay file: one event a line, <c>#</c> starts a comment.
+/// <code>
+/// &lt;seconds&gt; down &lt;x&gt; &lt;y&gt;   press the pointer at x, y (fractions of the screen, 0 to 1, origin bottom left)
+/// &lt;seconds&gt; move &lt;x&gt; &lt;y&gt;   move the pointer
+/// &lt;seconds&gt; up              release the pointer
+/// &lt;seconds&gt; key &lt;Name&gt;      press a key (a <see cref="Key"/> name: Escape, W, Left…)
+/// &lt;seconds&gt; keyup &lt;Name&gt;    release it
+/// </code>
+/// Seconds are game time since the start and never go backwards. An event at t applies on the first
+/// frame whose game time (the time the frame reaches) is at or past t; events due on the same frame
+/// apply in file order. Applying allocates nothing.
+/// </summary>
+public sealed class ReplayFile : IInputScript
+{
+    private readonly ReplayEvent[] events;
+    private int next;
+    private bool pointerDown;
+    private Vector2 pointerFraction;
+
+    public ReplayFile(IReadOnlyList<ReplayEvent> events)
+    {
+        this.events = events.ToArray();
+        for (int i = 1; i < this.events.Length; i++)
+            if (this.events[i].Time < this.events[i - 1].Time)
+                throw new ArgumentException("Replay events must be in order of time.", nameof(events));
+    }
+
+    public IReadOnlyList<ReplayEvent> Events => events;
+
+    /// <summary>Events not yet applied.</summary>
+    public int Remaining => events.Length - next;
+
+    /// <summary>Reads a replay file; throws <see cref="ReplayFormatException"/> (file and line) on a malformed line or a missing file.</summary>
+    public static ReplayFile Load(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"Cannot read replay file {path}: {e.Message}");
+        }
+        return Parse(lines, path);
+    }
+
+    /// <summary>Reads replay lines; <paramref name="fileName"/> names the source in errors.</summary>
+    public static ReplayFile Parse(IReadOnlyList<string> lines, string fileName)
+    {
+        var list = new List<ReplayEvent>();
+        double last = 0;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            string where = $"{fileName} line {i + 1}";
+            if (!TryParseLine(lines[i], out var e, out string? error))
+                throw new ReplayFormatException($"{where}: {error}");
+            if (e is not { } ev) continue;
+            if (ev.Time < last)
+                throw new ReplayFormatException($"{where}: time {Format(ev.Time)} comes before the previous event's {Format(last)}; events must be in order of time.");
+            last = ev.Time;
+            list.Add(ev);
+        }
+        return new ReplayFile(list);
+    }
+
+    /// <summary>
+    /// Reads one line. True with a null event for a blank or comment line; false with a message
+    /// saying what was expected for a malformed one.
+    /// </summary>
+    public static bool TryParseLine(string line, out ReplayEvent? result, out string? error)
+    {
+        result = null;
+        error = null;
+        int hash = line.IndexOf('#');
+        string body = hash >= 0 ? line[..hash] : line;
+        string[] parts = body.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return true;
+
+        if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
+            return Fail(out error, $"expected a time in seconds (0 or more) first, found '{parts[0]}'");
+        if (parts.Length < 2)
+            return Fail(out error, "expected an event after the time: down, move, up, key or keyup");
+
+        string verb = parts[1];
+        switch (verb)
+        {
+            case "down":
+            case "move":
+                if (parts.Length != 4) return Fail(out error, $"'{verb}' expects x and y, fractions of the screen from 0 to 1");
+                if (!Fraction(parts[2], out float x) || !Fraction(parts[3], out float y))
+                    return Fail(out error, $"'{verb}' expects x and y from 0 to 1 (origin bottom left), found '{parts[2]} {parts[3]}'");
+                result = new ReplayEvent(t, verb == "down" ? ReplayEventKind.Down : ReplayEventKind.Move, x, y);
+                return true;
+            case "up":
+                if (parts.Length != 2) return Fail(out error, "'up' takes nothing after it");
+                result = new ReplayEvent(t, ReplayEventKind.Up);
+                return true;
+            case "key":
+            case "keyup":
+                if (parts.Length != 3) return Fail(out error, $"'{verb}' expects one key name ({KeyNames})");
+                if (!TryKey(parts[2], out var key)) return Fail(out error, $"unknown key '{parts[2]}'; known keys: {KeyNames}");
+                result = new ReplayEvent(t, verb == "key" ? ReplayEventKind.Key : ReplayEventKind.KeyUp, Key: key);
+                return true;
+            default:
+                return Fail(out error, $"unknown event '{verb}'; expected down, move, up, key or keyup");
+        }
+    }
+
+    private static bool Fail(out string? error, string message)
+    {
+        error = message;
+        return false;
+    }
+
+    private static bool Fraction(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0f && v <= 1f;
+
+    private static readonly string[] Names = Enum.GetNames<Key>();
+    private static readonly string KeyNames = string.Join(", ", Names);
+
+    /// <summary>A key by its exact enum name (never a number).</summary>
+    private static bool TryKey(string s, out Key key)
+    {
+        foreach (var name in Names)
+        {
+            if (name != s) continue;
+            key = Enum.Parse<Key>(name);
+            return true;
+        }
+        key = default;
+        return false;
+    }
+
+    internal static string Format(double t) => t.ToString("R", CultureInfo.InvariantCulture);
+
+    /// <summary>Applies every event due by <paramref name="gameTime"/> to the snapshot (after its BeginFrame).</summary>
+    public void Apply(InputSnapshot input, double gameTime)
+    {
+        while (next < events.Length && events[next].Time <= gameTime)
+        {
+            var e = events[next++];
+            switch (e.Kind)
+            {
+                case ReplayEventKind.Down:
+                    pointerFraction = new Vector2(e.X, e.Y);
+                    pointerDown = true;
+                    break;
+                case ReplayEventKind.Move:
+                    pointerFraction = new Vector2(e.X, e.Y);
+                    break;
+                case ReplayEventKind.Up:
+                    pointerDown = false;
+                    break;
+                case ReplayEventKind.Key:
+                    input.SetKey(e.Key, true);
+                    continue;
+                case ReplayEventKind.KeyUp:
+                    input.SetKey(e.Key, false);
+                    continue;
+            }
+            input.SetPointer(pointerDown, pointerFraction * new Vector2(input.ScreenWidth, input.ScreenHeight));
+        }
+    }
+}

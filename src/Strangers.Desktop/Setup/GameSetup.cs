@@ -1,0 +1,80 @@
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Setup;
+
+/// <summary>A start scene that no scene source knows.</summary>
+public sealed class UnknownSceneException : Exception
+{
+    public UnknownSceneException(string message) : base(message) { }
+}
+
+/// <summary>
+/// Builds the world the window and the headless runner share: options, log to the output, the
+/// content's scene files, the network check, the platform hosts, and the start scene.
+/// </summary>
+public static class GameSetup
+{
+    /// <summary>The scene a run starts at unless --scene names another.</summary>
+    public const string DefaultScene = "Sandbox";
+
+    /// <summary>
+    /// Platform set-ups run on every new world before the start scene loads: where the desktop
+    /// registers its stand-ins for phone hosts (for example with <c>world.Java.Register</c>).
+    /// </summary>
+    public static List<Action<World>> PlatformHosts { get; } = new();
+
+    /// <summary>The content folder copied beside the executable.</summary>
+    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>
+    /// A new world for <paramref name="options"/>, logging to <paramref name="output"/>, with the
+    /// platform hosts registered and then <paramref name="configure"/> (tests add scenes there).
+    /// The start scene is not loaded yet: see <see cref="LoadStartScene"/>.
+    /// </summary>
+    public static World CreateWorld(RunOptions options, TextWriter output, Action<World>? configure = null)
+    {
+        var world = new World(new WorldOptions
+        {
+            Seed = options.Seed,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        });
+        // Lines go to the output only: a long run must not keep every line it ever wrote.
+        world.Log.Keep = false;
+        world.Log.AddSink(output.WriteLine);
+        world.App.NetworkCheck = NetworkCheck.AnyNetwork;
+        AddSceneFiles(world);
+        foreach (var host in PlatformHosts) host(world);
+        configure?.Invoke(world);
+        return world;
+    }
+
+    private static void AddSceneFiles(World world)
+    {
+        // The scene files are read by the content loader; until it is part of the engine the
+        // only scenes are those registered in code.
+    }
+
+    /// <summary>The names of every scene the world can load, sorted.</summary>
+    public static IReadOnlyList<string> KnownScenes(World world)
+    {
+        var names = new SortedSet<string>(world.Scenes.Names, StringComparer.Ordinal);
+        var dir = Path.Combine(ContentRoot, "scenes");
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.EnumerateFiles(dir, "*.json"))
+                names.Add(Path.GetFileNameWithoutExtension(f));
+        return names.ToList();
+    }
+
+    /// <summary>Loads the start scene now; an unknown name is an <see cref="UnknownSceneException"/> naming the known scenes.</summary>
+    public static void LoadStartScene(World world, string scene)
+    {
+        if (!world.Scenes.Exists(scene))
+        {
+            var known = KnownScenes(world);
+            string list = known.Count == 0 ? "none" : string.Join(", ", known);
+            throw new UnknownSceneException($"Unknown scene \"{scene}\". Known scenes: {list}.");
+        }
+        world.Scenes.LoadNow(scene);
+    }
+}
