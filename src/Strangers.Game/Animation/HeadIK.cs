@@ -28,15 +28,15 @@ public sealed class HeadIK : Behaviour
 
     private Quaternion neckRotation = Quaternion.Identity;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         CrowdManager.Instance?.IKHeads.Add(this);
         if (body.IsAlive() && neck.IsAlive()) neckRotation = Quaternion.Inverse(body.Rotation) * neck.Rotation;
     }
 
-    protected internal override void OnDestroyed() => CrowdManager.Instance?.IKHeads.Remove(this);
+    protected override void OnDestroyed() => CrowdManager.Instance?.IKHeads.Remove(this);
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!body.IsAlive() || !neck.IsAlive()) return;
         Vector3 n = neck.Position;

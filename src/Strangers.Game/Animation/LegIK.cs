@@ -82,14 +82,14 @@ public sealed class LegIK : Behaviour
     public Vector3 AverageVelocityLeft => averageVelocityLeft;
     public Vector3 AverageVelocityRight => averageVelocityRight;
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         var parent = Object.Parent;
         footstepEmitter = parent?.Find("PhysicsBody/Audio")?.GetBehaviour<AudioEmitter>();
         if (footstepEmitter is null) World.Log.Write(parent?.Name ?? Object.Name);
     }
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         if (!AllSet()) return;
         bodyTargetLocalHeight = bodyTarget!.LocalPosition.Y;
@@ -102,7 +102,7 @@ public sealed class LegIK : Behaviour
         rightTarget!.Position = rightTarget.Position.withY(floorHeight);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (!leftRoot.IsAlive() || !rightRoot.IsAlive()) return;
         float dt = World.Time.FixedDeltaTime;
@@ -114,7 +114,7 @@ public sealed class LegIK : Behaviour
         lastRightPosition = right;
     }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         if (!AllSet()) return;
         if (!steppingLegTarget.IsAlive())

@@ -32,9 +32,9 @@ public sealed class Boid : Behaviour
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;
 
-    protected internal override void OnCreated() => CrowdManager.Instance?.AddBody(this);
+    protected override void OnCreated() => CrowdManager.Instance?.AddBody(this);
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         Vector2 c = World.Random.InsideUnitCircle();
         direction = new Vector3(c.X, 0f, c.Y);
@@ -42,7 +42,7 @@ public sealed class Boid : Behaviour
         moveForce *= World.Random.Range(0.8f, 1.2f);
     }
 
-    protected internal override void OnPhysicsStep()
+    protected override void OnPhysicsStep()
     {
         if (!body.IsAlive()) return;
         float dt = World.Time.FixedDeltaTime;

@@ -34,7 +34,7 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// <summary>Tells the registry that game code has moved crowd bodies by hand within a step (a teleport).</summary>
     public void BodiesMoved() => grid.Invalidate();
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         for (int i = 0; i < crowdBoids.Count; i++)
         {
