@@ -74,6 +74,9 @@ public sealed class LegIK : Behaviour
     /// <summary>The foot target that landed last, or null.</summary>
     public Transform? LastSteppedLeg => lastSteppedLeg.OrNone();
 
+    /// <summary>Where the stepping foot was when its step began.</summary>
+    public Vector3 StepStartPosition => stepStartPosition;
+
     /// <summary>Rest height of the body target in its parent's frame.</summary>
     public float BodyTargetRestHeight => bodyTargetLocalHeight;
 
