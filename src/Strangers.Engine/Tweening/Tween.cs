@@ -100,6 +100,7 @@ public sealed class FadeTween : Tween
     protected override void Apply(float t)
     {
         if (!started) { from = group.alpha; started = true; }
-        group.alpha = from + (to - from) * t;
+        // At the end exactly the target value, which from + (to − from) × 1 can miss by a rounding.
+        group.alpha = t >= 1f ? to : from + (to - from) * t;
     }
 }
