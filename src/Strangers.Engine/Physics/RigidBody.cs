@@ -75,12 +75,19 @@ public sealed class RigidBody : Behaviour, IPoseListener
 
     /// <summary>
     /// A continuous force for the current physics step: forces added during a step change the
-    /// velocity by F / mass × step length in that same step's simulation, then clear.
+    /// velocity by F / mass × step length in that same step's simulation, then clear. A body out of
+    /// the simulation ignores forces.
     /// </summary>
-    public void AddForce(Vector3 force) => this.force += force;
+    public void AddForce(Vector3 force)
+    {
+        if (sim is not null) this.force += force;
+    }
 
     /// <summary>A continuous force applied at a world point (it may also turn the body).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint) => pointForces.Add((force, worldPoint));
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (sim is not null) pointForces.Add((force, worldPoint));
+    }
 
     // ---- lifecycle ------------------------------------------------------------------------------
 
