@@ -10,6 +10,7 @@ public sealed class Messages
 {
     private readonly World world;
     private readonly Queue<(string Object, string Method, string? Argument)> queue = new();
+    private readonly List<(double Due, string Object, string Method, string? Argument)> later = new();
     private readonly object gate = new();
 
     internal Messages(World world) => this.world = world;
@@ -19,8 +20,15 @@ public sealed class Messages
         lock (gate) queue.Enqueue((objectName, method, argument));
     }
 
+    /// <summary>Queues a call to be delivered between frames once <paramref name="delaySeconds"/> of game time have passed.</summary>
+    public void Post(string objectName, string method, string? argument, float delaySeconds)
+    {
+        lock (gate) later.Add((world.Time.TimeExact + Math.Max(0f, delaySeconds), objectName, method, argument));
+    }
+
     internal void Deliver()
     {
+        if (later.Count > 0) QueueDue();
         while (true)
         {
             (string Object, string Method, string? Argument) m;
@@ -30,6 +38,21 @@ public sealed class Messages
                 m = queue.Dequeue();
             }
             Send(m.Object, m.Method, m.Argument);
+        }
+    }
+
+    private void QueueDue()
+    {
+        lock (gate)
+        {
+            double now = world.Time.TimeExact;
+            for (int i = 0; i < later.Count; i++)
+            {
+                var m = later[i];
+                if (m.Due > now) continue;
+                queue.Enqueue((m.Object, m.Method, m.Argument));
+                later.RemoveAt(i--);
+            }
         }
     }
 
