@@ -74,7 +74,7 @@ public sealed class TypeTextTween : Tween
     }
 
     /// <summary>The whole text being typed.</summary>
-    public string Value => value;
+    public string Value => stages[^1];
 
     protected override void Apply(float t)
     {
