@@ -67,6 +67,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLight(look, camPos);
         batches.SetLight(look, camPos);
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        batches.SetView(camPos, height / (2f * MathF.Tan(fov * 0.5f)));
 
         // BeginMode3D saves raylib's matrices (EndMode3D restores them); ours replace them in between.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -82,7 +84,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var it = ref items[i];
             batches.Add(it.Shape, it.Matrix, it.Color, litMaterial);
         }
-        batches.Flush(litMaterial);
+        batches.Flush();
 
         DrawShadows(rendering.Draw.Shadows);
         if (rendering.DebugView) DrawDebugLines(world.Debug.Lines);
@@ -90,6 +92,46 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
         Raylib.EndMode3D();
+    }
+
+    /// <summary>
+    /// Draws one instanced white box over a small off-screen target and reads it back: true when
+    /// it shows. (Instanced drawing has been seen to draw nothing with some raylib builds and drivers.)
+    /// </summary>
+    public bool InstancingDrawsHere()
+    {
+        const int size = 8;
+        var target = Raylib.LoadRenderTexture(size, size);
+        if (target.Id == 0) return false;
+        bool was = batches.Instanced;
+        try
+        {
+            batches.Instanced = true;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Presentation.Projection(60f, 1f, 0.1f, 10f)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.SetCullFace(CullFront);
+            batches.SetLight(new SceneLook { ambientColor = EColor.White, sunColor = EColor.White }, Vector3.Zero);
+            batches.SetView(Vector3.Zero, size);
+            batches.Begin();
+            batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
+            batches.Flush();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            var c = Raylib.GetImageColor(image, size / 2, size / 2);
+            Raylib.UnloadImage(image);
+            return c.R > 60;
+        }
+        finally
+        {
+            batches.Instanced = was;
+            Raylib.UnloadRenderTexture(target);
+        }
     }
 
     private void DrawVisuals(World world)

@@ -74,6 +74,7 @@ public static class WindowRunner
         world.Audio.Backend = audio.Backend;
         using var font = new UiFont(FontLocator.Find(), log.Write);
         using var scene = new SceneRenderer();
+        scene.Instanced = ChooseInstancing(scene, log);
         var ui = new UiRenderer(font);
         var clock = Stopwatch.StartNew();
         bool first = true;
@@ -120,6 +121,21 @@ public static class WindowRunner
             if (last) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The <c>STRANGERS_DRAW</c> setting: "single" draws every shape with its own <c>DrawMesh</c>;
+    /// otherwise shapes are instanced per shape and colour when a check at start-up shows that
+    /// instanced drawing works here.
+    /// </summary>
+    public const string DrawSetting = "STRANGERS_DRAW";
+
+    private static bool ChooseInstancing(SceneRenderer scene, Log log)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(DrawSetting), "single", StringComparison.OrdinalIgnoreCase)) return false;
+        if (scene.InstancingDrawsHere()) return true;
+        log.Write("Instanced drawing shows nothing here; drawing shapes one by one.");
+        return false;
     }
 
     private static void SaveScreenshot(string path, Log log)
