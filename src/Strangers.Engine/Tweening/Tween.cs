@@ -76,6 +76,9 @@ public sealed class TypeTextTween : Tween
         stages[visible] = value;
     }
 
+    /// <summary>The whole text being typed.</summary>
+    public string Value => stages[^1];
+
     protected override void Apply(float t)
     {
         int visible = stages.Length - 1;

@@ -16,6 +16,9 @@ public sealed class TweenRunner
 
     public int Count => running.Count;
 
+    /// <summary>The tweens still running (the window reads the texts being typed to prepare their glyphs).</summary>
+    public IReadOnlyList<Tween> Running => running;
+
     /// <summary>Types <paramref name="value"/> into <paramref name="label"/> over <paramref name="duration"/> seconds, from the empty text.</summary>
     public Tween TypeText(Label label, string value, float duration, bool richText = true) =>
         Add(new TypeTextTween(label, value, duration, richText));
