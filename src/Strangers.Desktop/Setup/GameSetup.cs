@@ -21,7 +21,7 @@ public static class GameSetup
     /// Platform set-ups run on every new world before the start scene loads: where the desktop
     /// registers its stand-ins for phone hosts (for example with <c>world.Java.Register</c>).
     /// </summary>
-    public static List<Action<World>> PlatformHosts { get; } = new();
+    public static List<Action<World>> PlatformHosts { get; } = new() { static w => Platform.DesktopAdHost.Register(w) };
 
     /// <summary>The content folder copied beside the executable.</summary>
     public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");

@@ -1,13 +1,17 @@
 using System.Numerics;
+using Jitter2.Dynamics;
+using JBody = Jitter2.Dynamics.RigidBody;
 
 namespace Strangers.Engine;
 
 /// <summary>
 /// A rigid body in the simulation, shaped by the <see cref="Collider"/> on its object. The object's
 /// transform is the body's pose: writing the transform moves the body, and after each physics step
-/// the body's pose is copied back to the transform.
+/// the body's pose is copied back to the transform. The body rotates about the object's origin.
+/// Deactivating the object or disabling the body takes it out of the simulation (it comes back at
+/// rest); changed values take effect at the next physics step. Bodies never fall asleep.
 /// </summary>
-public sealed partial class RigidBody : Behaviour
+public sealed class RigidBody : Behaviour, IPoseListener
 {
     public float mass = 1f;
     /// <summary>Loss of linear velocity per second (see <see cref="PhysicsWorld"/> for the formula).</summary>
@@ -20,23 +24,260 @@ public sealed partial class RigidBody : Behaviour
     public bool kinematic;
     public bool useGravity = true;
 
+    private const float MinMass = 1e-3f;
+
+    private JBody? sim;
+    private Collider? shapeSource;
+    private ShapeKey builtKey;
+    private bool hasShape;
+    private float appliedMass;
+    private bool appliedUpright, appliedKinematic;
+    private bool leaving;
+
+    // The transform pose last exchanged with the simulation, to tell game code's writes apart.
+    private Vector3 syncedPosition;
+    private Quaternion syncedRotation = Quaternion.Identity;
+
+    // The simulation's pose as the step began, and whether the step changed it.
+    private Vector3 startPosition;
+    private Quaternion startRotation;
+    private bool moved;
+
+    private Vector3 force;
+    private readonly List<(Vector3 Force, Vector3 Point)> pointForces = new();
+    private Vector3 restingVelocity, restingAngularVelocity;
+
     /// <summary>The body's physics position (the same as its transform's world position).</summary>
-    public Vector3 Position { get => GetPosition(); set => SetPosition(value); }
-    public Quaternion Rotation { get => GetRotation(); set => SetRotation(value); }
-    public Vector3 Velocity { get => GetVelocity(); set => SetVelocity(value); }
-    public Vector3 AngularVelocity { get => GetAngularVelocity(); set => SetAngularVelocity(value); }
+    public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
+    public Quaternion Rotation { get => Transform.Rotation; set => Transform.Rotation = value; }
+
+    public Vector3 Velocity
+    {
+        get => sim is null ? restingVelocity : sim.Velocity;
+        set { if (sim is null) restingVelocity = value; else sim.Velocity = value; }
+    }
+
+    public Vector3 AngularVelocity
+    {
+        get => sim is null ? restingAngularVelocity : sim.AngularVelocity;
+        set { if (sim is null) restingAngularVelocity = value; else sim.AngularVelocity = value; }
+    }
+
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
 
-    /// <summary>The pose at the physics step before the last one, for drawing between steps.</summary>
+    /// <summary>
+    /// The pose just before the last physics step (game code's writes included), for drawing between
+    /// steps: lerp from it to the current pose by the clock's interpolation alpha.
+    /// </summary>
     public Vector3 PreviousPosition { get; internal set; }
     public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
 
+    /// <summary>Is the body in the simulation now (enabled on an active object)?</summary>
+    public bool IsSimulated => sim is not null;
+
+    /// <summary>The collider that shapes this body, if any.</summary>
+    public Collider? Collider => hasShape ? shapeSource : null;
+
     /// <summary>
     /// A continuous force for the current physics step: forces added during a step change the
-    /// velocity by F / mass × step length in that same step's simulation, then clear.
+    /// velocity by F / mass × step length in that same step's simulation, then clear. A body out of
+    /// the simulation ignores forces.
     /// </summary>
-    public void AddForce(Vector3 force) => AddForceCore(force, null);
+    public void AddForce(Vector3 force)
+    {
+        if (sim is not null) this.force += force;
+    }
 
     /// <summary>A continuous force applied at a world point (it may also turn the body).</summary>
-    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint) => AddForceCore(force, worldPoint);
+    public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
+    {
+        if (sim is not null) pointForces.Add((force, worldPoint));
+    }
+
+    // ---- lifecycle ------------------------------------------------------------------------------
+
+    protected internal override void OnEnabled()
+    {
+        World.Physics.AddBody(this);
+        GetBehaviour<Collider>()?.Refresh();
+    }
+
+    protected internal override void OnDisabled() => World.Physics.RemoveBody(this);
+
+    protected internal override void OnDestroyed()
+    {
+        leaving = true;
+        // A collider left behind becomes a fixed part of the world.
+        GetBehaviour<Collider>()?.Refresh();
+    }
+
+    /// <summary>The body on an object (one being destroyed counts as none).</summary>
+    internal static RigidBody? OnObject(SceneObject o)
+    {
+        var list = o.Behaviours;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i] is RigidBody b && !b.IsDestroyed && !b.leaving) return b;
+        return null;
+    }
+
+    internal JBody? Sim => sim;
+
+    internal void CreateSimBody(Jitter2.World world)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = this;
+        b.Damping = (0f, 0f);
+        sim = b;
+        hasShape = false;
+        shapeSource = null;
+        appliedMass = -1f;
+        appliedKinematic = appliedUpright = false;
+        syncedPosition = Transform.Position;
+        syncedRotation = Transform.Rotation;
+        b.Position = syncedPosition;
+        b.Orientation = syncedRotation;
+        PreviousPosition = syncedPosition;
+        PreviousRotation = syncedRotation;
+        Sync();
+        b.Velocity = restingVelocity;
+        b.AngularVelocity = restingAngularVelocity;
+        Transform.PoseListener = this;
+    }
+
+    internal void DestroySimBody()
+    {
+        if (sim is null) return;
+        sim.World.Remove(sim);
+        sim = null;
+        restingVelocity = restingAngularVelocity = Vector3.Zero;
+        force = Vector3.Zero;
+        pointForces.Clear();
+        if (ReferenceEquals(Transform.PoseListener, this)) Transform.PoseListener = null;
+    }
+
+    /// <summary>The collider on the object was added, removed, enabled or disabled.</summary>
+    internal void ShapeChanged()
+    {
+        if (sim is not null) SyncShape();
+    }
+
+    // ---- per step -------------------------------------------------------------------------------
+
+    /// <summary>Takes up changed values and a transform moved by other means (a moved parent).</summary>
+    internal void Sync()
+    {
+        var b = sim!;
+        SyncShape();
+        if (shapeSource is not null && hasShape) shapeSource.ApplyMaterial(b);
+
+        float m = mass >= MinMass ? mass : MinMass;
+        if (m != appliedMass)
+        {
+            appliedMass = m;
+            b.SetMassInertia(m);
+        }
+        if (kinematic != appliedKinematic)
+        {
+            appliedKinematic = kinematic;
+            b.MotionType = kinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        }
+        if (upright != appliedUpright)
+        {
+            appliedUpright = upright;
+            b.AllowedMotion = upright ? MotionAxes.Linear | MotionAxes.AngularY : MotionAxes.All;
+        }
+        PushPose();
+    }
+
+    private void SyncShape()
+    {
+        var b = sim!;
+        var c = GetBehaviour<Collider>();
+        if (c is not null && !c.ShapeAvailable) c = null;
+        if (c is null)
+        {
+            if (hasShape) { b.ClearShapes(MassInertiaUpdateMode.Preserve); hasShape = false; appliedMass = -1f; }
+            shapeSource = null;
+            return;
+        }
+        var key = ShapeKey.Of(c);
+        if (hasShape && ReferenceEquals(c, shapeSource) && key == builtKey) return;
+        if (hasShape) b.ClearShapes(MassInertiaUpdateMode.Preserve);
+        b.AddShape(PhysicsShapes.Build(key), MassInertiaUpdateMode.Preserve);
+        hasShape = true;
+        shapeSource = c;
+        builtKey = key;
+        appliedMass = -1f; // inertia follows the new shape
+    }
+
+    /// <summary>Before the solver: remembers the pose, then applies forces, gravity and drag.</summary>
+    internal void BeginStep(float dt, Vector3 gravity)
+    {
+        var b = sim!;
+        PreviousPosition = syncedPosition;
+        PreviousRotation = syncedRotation;
+        startPosition = b.Position;
+        startRotation = b.Orientation;
+        if (b.MotionType == MotionType.Dynamic)
+        {
+            if (force != Vector3.Zero) b.ApplyImpulse(force * dt);
+            for (int i = 0; i < pointForces.Count; i++)
+            {
+                var (f, p) = pointForces[i];
+                b.ApplyImpulse(f * dt, p);
+            }
+            if (useGravity) b.Velocity += (Jitter2.LinearMath.JVector)(gravity * dt);
+            float d = drag > 0f ? drag : 0f;
+            float ad = angularDrag > 0f ? angularDrag : 0f;
+            if (d > 0f) b.Velocity *= 1f / (1f + d * dt);
+            if (ad > 0f) b.AngularVelocity *= 1f / (1f + ad * dt);
+        }
+        force = Vector3.Zero;
+        pointForces.Clear();
+    }
+
+    /// <summary>
+    /// After the solver: a pose the simulation changed goes to the transform. A body the step left
+    /// where it was (a kinematic body without velocity, say) leaves its transform alone, so one
+    /// carried by a moving parent follows it.
+    /// </summary>
+    internal bool WritePose()
+    {
+        var b = sim!;
+        Vector3 p = b.Position;
+        Quaternion q = b.Orientation;
+        if (p == startPosition && q == startRotation) return moved = false;
+        Transform.SetPoseFromBody(p, q);
+        return moved = true;
+    }
+
+    /// <summary>Writes a moved body's pose again once every parent body has taken its own.</summary>
+    internal void RewritePose()
+    {
+        if (moved && Transform.Parent is not null) Transform.SetPoseFromBody(sim!.Position, sim.Orientation);
+    }
+
+    internal void RecordPose()
+    {
+        if (!moved) return;
+        syncedPosition = Transform.Position;
+        syncedRotation = Transform.Rotation;
+    }
+
+    void IPoseListener.PoseWritten() => PushPose();
+
+    private void PushPose()
+    {
+        if (sim is null) return;
+        var p = Transform.Position;
+        var q = Transform.Rotation;
+        if (p != syncedPosition) { syncedPosition = p; sim.Position = p; }
+        if (q != syncedRotation)
+        {
+            syncedRotation = q;
+            sim.Orientation = q;
+            // Contact friction would otherwise leave an upright body spinning after game code turns it.
+            if (upright) sim.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+    }
 }

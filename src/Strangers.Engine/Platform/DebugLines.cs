@@ -24,6 +24,9 @@ public sealed class DebugLines
     {
         if (lines.Count == 0) return;
         double now = clock.TimeExact;
-        lines.RemoveAll(l => l.Until < now);
+        int kept = 0;
+        for (int i = 0; i < lines.Count; i++)
+            if (lines[i].Until >= now) lines[kept++] = lines[i];
+        lines.RemoveRange(kept, lines.Count - kept);
     }
 }

@@ -42,7 +42,14 @@ public sealed class SceneManager
     /// <summary>Registers a scene built in code.</summary>
     public void Register(string name, Action<World> build) => codeScenes.Add(name, build);
 
-    public bool Exists(string name) => sources.Any(s => s.Has(name));
+    public bool Exists(string name) => SourceOf(name) is not null;
+
+    private ISceneSource? SourceOf(string name)
+    {
+        foreach (var s in sources)
+            if (s.Has(name)) return s;
+        return null;
+    }
 
     /// <summary>The names of every scene the sources know (each once).</summary>
     public IReadOnlyList<string> Names
@@ -72,7 +79,13 @@ public sealed class SceneManager
         if (pending is null) return;
         string name = pending;
         pending = null;
-        var source = sources.FirstOrDefault(s => s.Has(name));
+        LoadPending(name);
+    }
+
+    // Apart from ApplyPending, which runs every frame: the closure below is made only when a scene loads.
+    private void LoadPending(string name)
+    {
+        var source = SourceOf(name);
         if (source is null)
         {
             world.Log.Write($"Scene \"{name}\" does not exist; staying in \"{ActiveSceneName}\"");

@@ -53,29 +53,33 @@ public abstract class Tween : IAwaitable
     internal void Begin() => Apply(0f);
 }
 
-/// <summary>Types a string into a label: the number of shown characters grows evenly with time; markup tags appear whole.</summary>
+/// <summary>
+/// Types a string into a label: the number of shown characters grows evenly with time; markup tags
+/// appear whole. Every stage of the text is made when the tween starts, so advancing it allocates nothing.
+/// </summary>
 public sealed class TypeTextTween : Tween
 {
     private readonly Label label;
-    private readonly string value;
-    private readonly bool rich;
-    private readonly int visible;
+    private readonly string[] stages;
     private int shown = -1;
 
     internal TypeTextTween(Label label, string value, float duration, bool rich) : base(label, duration)
     {
         this.label = label;
-        this.value = value ?? "";
-        this.rich = rich;
-        visible = RichText.VisibleLength(this.value, rich);
+        value ??= "";
+        int visible = RichText.VisibleLength(value, rich);
+        stages = new string[visible + 1];
+        for (int n = 0; n < visible; n++) stages[n] = RichText.Prefix(value, n, rich);
+        stages[visible] = value;
     }
 
     protected override void Apply(float t)
     {
+        int visible = stages.Length - 1;
         int n = t >= 1f ? visible : Math.Min(visible, (int)(visible * t));
         if (n == shown) return;
         shown = n;
-        label.text = n == visible ? value : RichText.Prefix(value, n, rich);
+        label.text = stages[n];
     }
 }
 
@@ -96,6 +100,7 @@ public sealed class FadeTween : Tween
     protected override void Apply(float t)
     {
         if (!started) { from = group.alpha; started = true; }
-        group.alpha = from + (to - from) * t;
+        // At the end exactly the target value, which from + (to − from) × 1 can miss by a rounding.
+        group.alpha = t >= 1f ? to : from + (to - from) * t;
     }
 }

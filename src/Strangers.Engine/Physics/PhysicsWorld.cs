@@ -1,0 +1,143 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using JWorld = Jitter2.World;
+
+namespace Strangers.Engine;
+
+/// <summary>
+/// The rigid-body simulation of a world, over Jitter2 in its deterministic solver mode: the same
+/// inputs give bit-identical runs, on one thread or several.
+/// <para>
+/// One step of length dt, in this order: changed body and collider values are taken up; springs
+/// apply their impulses; each dynamic body's velocity v takes the step's forces and gravity,
+/// v ← v + (ΣF / mass + g) × dt (forces at a point also turn the body), then loses its drag,
+/// v ← v / (1 + drag × dt) and ω ← ω / (1 + angularDrag × dt) — about e^(−drag × t) over a time t
+/// whatever the step length; then the solver moves the bodies and resolves contacts; then every
+/// pose the solver changed is copied to its transform (a body the step left in place keeps its
+/// transform, so a kinematic body carried by a moving parent follows it). Jitter2's own damping is off.
+/// </para>
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly World world;
+    private JWorld? sim;
+    private readonly List<RigidBody> bodies = new();
+    private readonly List<Collider> statics = new();
+    private readonly List<SpringJoint> joints = new();
+    private int substeps = 2;
+
+    // A ray that starts inside a shape does not hit it.
+    private static readonly DynamicTree.RayCastFilterPost SkipStartingInside = static r => r.Lambda > 0f;
+
+    internal PhysicsWorld(World world) => this.world = world;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Steps the solver on several threads (the results stay identical).</summary>
+    public bool MultiThreaded { get; set; }
+
+    /// <summary>Solver substeps per physics step (2 by default: 0.01 s substeps at 50 Hz).</summary>
+    public int SubstepCount
+    {
+        get => substeps;
+        set
+        {
+            substeps = Math.Max(1, value);
+            if (sim is not null) sim.SubstepCount = substeps;
+        }
+    }
+
+    /// <summary>Bodies in the simulation now, in the order they entered it.</summary>
+    public IReadOnlyList<RigidBody> Bodies => bodies;
+
+    // The Jitter2 world comes into being with the first body or collider.
+    private JWorld Sim => sim ??= CreateSim();
+
+    private JWorld CreateSim()
+    {
+        var w = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = Jitter2.LinearMath.JVector.Zero,
+            AllowDeactivation = false,
+            SubstepCount = substeps,
+        };
+        return w;
+    }
+
+    internal void AddBody(RigidBody b)
+    {
+        if (b.Sim is not null) return;
+        bodies.Add(b);
+        b.CreateSimBody(Sim);
+    }
+
+    internal void RemoveBody(RigidBody b)
+    {
+        if (b.Sim is null) return;
+        bodies.Remove(b);
+        b.DestroySimBody();
+    }
+
+    internal void AddStatic(Collider c)
+    {
+        statics.Add(c);
+        c.CreateFixedBody(Sim);
+    }
+
+    internal void RemoveStatic(Collider c)
+    {
+        statics.Remove(c);
+        c.DestroyFixedBody();
+    }
+
+    internal void AddJoint(SpringJoint j)
+    {
+        if (!joints.Contains(j)) joints.Add(j);
+    }
+
+    internal void RemoveJoint(SpringJoint j) => joints.Remove(j);
+
+    /// <summary>
+    /// The nearest collider along a ray within <paramref name="maxDistance"/> (along the normalised
+    /// direction). A collider the ray starts inside is not hit.
+    /// </summary>
+    public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        float len = ray.Direction.Length();
+        if (sim is null || !(len > 0f) || !(maxDistance > 0f)) return false;
+        var dir = ray.Direction / len;
+        SyncAll();
+        if (!sim.DynamicTree.RayCast(ray.Origin, dir, maxDistance, null, SkipStartingInside, out var proxy, out var normal, out float lambda))
+            return false;
+        var owner = (proxy as RigidBodyShape)?.RigidBody?.Tag;
+        var body = owner as RigidBody;
+        var collider = body is not null ? body.Collider : owner as Collider;
+        hit = new RaycastHit(ray.Origin + dir * lambda, normal, lambda, collider, body);
+        return true;
+    }
+
+    private void SyncAll()
+    {
+        for (int i = 0; i < statics.Count; i++) statics[i].SyncFixedBody();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].Sync();
+    }
+
+    internal void Step(float dt)
+    {
+        if (sim is null || !(dt > 0f)) return;
+        SyncAll();
+        for (int i = 0; i < joints.Count; i++) joints[i].Apply(dt);
+        var g = Gravity;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
+        sim.Step(dt, MultiThreaded);
+        bool anyMoved = false;
+        for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
+        if (!anyMoved) return;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].RewritePose();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].RecordPose();
+    }
+}

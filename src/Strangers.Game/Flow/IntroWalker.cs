@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Strangers.Engine;
+
+namespace Strangers.Game;
+
+/// <summary>
+/// Scripts the opening of a scene: the opening title with its typed byline, a walk-in without
+/// control, a tutorial hint once the player steers that fades when the player has moved 2 units,
+/// and, once the waiting stranger has taken the player's hand, a close-up of the two, the closing
+/// title and byline, and the load of the next scene.
+/// </summary>
+public sealed class IntroWalker : Behaviour
+{
+    public const string OpeningTitle = "初识";
+    public const string OpeningByline = "我是一名富二代,我渴望朋友............";
+    public const string HandshakeTitle = "结伴";
+    public const string HandshakeByline = "后来我认识了越来越多朋友...........";
+
+    public KeyboardController? keyboardController;
+    /// <summary>World x that the walk-in must reach.</summary>
+    public float targetXPosition;
+    /// <summary>The tutorial hint.</summary>
+    public UIGroup? tutorialGroup;
+    public float startDelay;
+    public float tutorialFadeTime;
+    public float tutorialDelay;
+    /// <summary>The waiting stranger whose handshake with the player ends the scene.</summary>
+    public HandShakeMan? handShakeMan;
+    /// <summary>The title display; its children "Title" and "Byline" carry the labels.</summary>
+    public SceneObject? titleAnimator;
+    public float closeUpDelay;
+    public Transform? closeupCamPivot;
+    /// <summary>The close-up camera, inactive until the close-up.</summary>
+    public SceneObject? closeupCam;
+    public float titleDelay;
+    public string? nextScene;
+
+    protected override void OnStart()
+    {
+        if (keyboardController.IsAlive()) keyboardController.mindControlled = true;
+        StartRoutine(Walk());
+        if (titleAnimator.IsAlive())
+        {
+            var title = titleAnimator.Find("Title")?.GetBehaviour<Label>();
+            if (title.IsAlive()) title.text = OpeningTitle;
+            var byline = titleAnimator.Find("Byline")?.GetBehaviour<Label>();
+            var display = titleAnimator;
+            GameManager.Instance?.DOText(byline, OpeningByline, 4f, () => { if (display.IsAlive()) display.SetActive(false); });
+        }
+        AndroidAdLib.Instance?.AdShowFailed();
+    }
+
+    /// <summary>The scene's script, from the walk-in to the closing card.</summary>
+    public IEnumerator Walk()
+    {
+        yield return new WaitSeconds(startDelay);
+
+        while (!keyboardController.IsAlive() || !keyboardController.body.IsAlive()) yield return null;
+        var controller = keyboardController;
+        controller.moveInput = new Vector2(1f, 0f);
+        while (BodyPosition(controller).X < targetXPosition) yield return null;
+
+        controller.mindControlled = false;
+        yield return new WaitSeconds(tutorialDelay);
+
+        Vector3 tutorialStart = BodyPosition(controller);
+        if (tutorialGroup.IsAlive()) yield return World.Tweens.Fade(tutorialGroup, 1f, tutorialFadeTime);
+        while (Vector3.Distance(tutorialStart, BodyPosition(controller)) < 2f) yield return null;
+        if (tutorialGroup.IsAlive()) World.Tweens.Fade(tutorialGroup, 0f, tutorialFadeTime);
+
+        while (!handShakeMan.IsAlive() || !handShakeMan.shaking) yield return null;
+        yield return new WaitSeconds(closeUpDelay);
+
+        Vector3 p = BodyPosition(controller);
+        Vector3 m = handShakeMan.body.IsAlive() ? handShakeMan.body.Position : p;
+        if (closeupCamPivot.IsAlive())
+        {
+            closeupCamPivot.Position = (p + m) * 0.5f;
+            Vector3 across = Vector3.Cross(new Vector3(p.X - m.X, 0f, p.Z - m.Z), Mathx.Up);
+            closeupCamPivot.Rotation = Mathx.LookRotation(across, Mathx.Up);
+        }
+        if (closeupCam.IsAlive()) closeupCam.SetActive(true);
+        yield return new WaitSeconds(titleDelay);
+
+        EndingCard.Show(titleAnimator, TitleText(), BylineText(), 3f, nextScene);
+    }
+
+    /// <summary>The closing title of the active scene; empty for the scenes that close without one, null for unknown scenes.</summary>
+    public string? TitleText() => ClosingText(World.Scenes.ActiveSceneName, HandshakeTitle);
+
+    /// <summary>The closing byline of the active scene; empty for the scenes that close without one, null for unknown scenes.</summary>
+    public string? BylineText() => ClosingText(World.Scenes.ActiveSceneName, HandshakeByline);
+
+    private static string? ClosingText(string scene, string handshakeText) => scene switch
+    {
+        "Handshake" => handshakeText,
+        "SumoCorridor" or "WakeUp" or "Crowd" or "Avoid" or "Conga" or "" => "",
+        _ => null,
+    };
+
+    /// <summary>The walker body's physics position (where it was last, should the body be gone).</summary>
+    private Vector3 BodyPosition(KeyboardController controller)
+    {
+        if (controller.IsAlive() && controller.body.IsAlive()) lastBodyPosition = controller.body.Position;
+        return lastBodyPosition;
+    }
+
+    private Vector3 lastBodyPosition;
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Tests.Replay;
+
+public class ReplayRecorderTests
+{
+    private readonly record struct Frame(bool Down, Vector2 At, bool W, bool Escape);
+
+    private static (bool, bool, bool, Vector2, bool, bool, bool) Edges(InputSnapshot i) =>
+        (i.PointerPressed, i.PointerHeld, i.PointerReleased, new Vector2(MathF.Round(i.PointerPosition.X, 2), MathF.Round(i.PointerPosition.Y, 2)), i.KeyPressed(Key.W), i.KeyHeld(Key.W), i.EscapeDown);
+
+    [Fact]
+    public void A_recording_replays_to_the_same_input_on_every_frame()
+    {
+        // A drag with W held, a tap within one frame, Escape at the end, on a 640 × 360 window.
+        Frame[] frames =
+        [
+            new(false, new(320, 180), false, false),
+            new(true, new(320, 180), false, false),
+            new(true, new(400, 200), true, false),
+            new(true, new(480, 220), true, false),
+            new(false, new(480, 220), true, false),
+            new(false, new(480, 220), false, false),
+            new(false, new(100, 50), false, true),
+        ];
+        var live = new InputSnapshot { ScreenWidth = 640, ScreenHeight = 360 };
+        var writer = new StringWriter();
+        var expected = new List<(bool, bool, bool, Vector2, bool, bool, bool)>();
+        using (var recorder = new ReplayRecorder(writer))
+        {
+            double t = 0;
+            foreach (var f in frames)
+            {
+                t += 1 / 60.0;
+                live.BeginFrame();
+                live.SetPointer(f.Down, f.At);
+                live.SetKey(Key.W, f.W);
+                live.SetKey(Key.Escape, f.Escape);
+                recorder.Capture(live, t);
+                expected.Add(Edges(live));
+            }
+        }
+
+        var replay = ReplayFile.Parse(writer.ToString().Split('\n'), "rec.txt");
+        var played = new InputSnapshot { ScreenWidth = 640, ScreenHeight = 360 };
+        double time = 0;
+        for (int i = 0; i < frames.Length; i++)
+        {
+            time += 1 / 60.0;
+            played.BeginFrame();
+            replay.Apply(played, time);
+            var e = Edges(played);
+            Assert.True(expected[i] == e, $"frame {i}: expected {expected[i]}, replayed {e}");
+        }
+    }
+
+    [Fact]
+    public void Press_and_release_within_one_frame_are_both_recorded()
+    {
+        var input = new InputSnapshot();
+        var writer = new StringWriter();
+        using (var recorder = new ReplayRecorder(writer))
+        {
+            input.BeginFrame();
+            input.SetPointer(true, new Vector2(640, 360));
+            input.SetPointer(false, new Vector2(640, 360));
+            input.SetKey(Key.Space, true);
+            input.SetKey(Key.Space, false);
+            recorder.Capture(input, 0.5);
+        }
+        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#'));
+        Assert.Equal(["0.5 down 0.5 0.5", "0.5 up", "0.5 key Space", "0.5 keyup Space"], lines);
+    }
+}
