@@ -27,7 +27,7 @@ public sealed class ContentFixture : IDisposable
     }
 
     /// <summary>A loader that knows the engine's behaviours and this test assembly's probes.</summary>
-    public SceneFiles Loader() => new(Root, typeof(Probe).Assembly);
+    public SceneFiles Loader() => new(Root, typeof(ContentProbe).Assembly);
 
     /// <summary>A fresh world with the scene loaded.</summary>
     public World Load(string scene)

@@ -5,7 +5,7 @@ namespace Strangers.Engine.Tests.Content;
 /// <summary>Malformed files: each gives one ContentException naming the file, the JSON path and what was expected.</summary>
 public class SceneFilesErrorTests
 {
-    private const string Good = """{ "name": "Ok", "behaviours": [ { "type": "Probe" } ] }""";
+    private const string Good = """{ "name": "Ok", "behaviours": [ { "type": "ContentProbe" } ] }""";
 
     /// <summary>A scene named Bad whose objects are <paramref name="objects"/>.</summary>
     private static string Scene(string objects) => $$"""{ "scene": "Bad", "objects": [ {{objects}} ] }""";
@@ -49,23 +49,23 @@ public class SceneFilesErrorTests
         },
         {
             "a property is not a field",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "Speed": 2 } ] }"""),
-            ["$.objects[0].behaviours[0].Speed", "Probe has no field \"Speed\"", "did you mean \"speed\""]
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "Speed": 2 } ] }"""),
+            ["$.objects[0].behaviours[0].Speed", "ContentProbe has no field \"Speed\"", "did you mean \"speed\""]
         },
         {
             "a static field",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "shared": 2 } ] }"""),
-            ["$.objects[0].behaviours[0].shared", "Probe has no field \"shared\""]
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "shared": 2 } ] }"""),
+            ["$.objects[0].behaviours[0].shared", "ContentProbe has no field \"shared\""]
         },
         {
             "a read-only field",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "fixedValue": 2 } ] }"""),
-            ["$.objects[0].behaviours[0].fixedValue", "Probe has no field \"fixedValue\""]
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "fixedValue": 2 } ] }"""),
+            ["$.objects[0].behaviours[0].fixedValue", "ContentProbe has no field \"fixedValue\""]
         },
         {
             "a private field",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "hidden": 2 } ] }"""),
-            ["$.objects[0].behaviours[0].hidden", "Probe has no field \"hidden\""]
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "hidden": 2 } ] }"""),
+            ["$.objects[0].behaviours[0].hidden", "ContentProbe has no field \"hidden\""]
         },
         {
             "a string where a number belongs",
@@ -79,7 +79,7 @@ public class SceneFilesErrorTests
         },
         {
             "a fraction where a whole number belongs",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "count": 1.5 } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "count": 1.5 } ] }"""),
             ["$.objects[0].behaviours[0].count", "expected a whole number"]
         },
         {
@@ -94,37 +94,37 @@ public class SceneFilesErrorTests
         },
         {
             "a bad curve key",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "curve": [[0, 1], [1, 2, 3]] } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "curve": [[0, 1], [1, 2, 3]] } ] }"""),
             ["$.objects[0].behaviours[0].curve[1]", "[time, value]"]
         },
         {
             "a bad list element",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "weights": [1, "two"] } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "weights": [1, "two"] } ] }"""),
             ["$.objects[0].behaviours[0].weights[1]", "expected a number"]
         },
         {
             "a missing reference",
-            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "Probe", "other": "Ok/Lid" } ] }"""),
+            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "ContentProbe", "other": "Ok/Lid" } ] }"""),
             ["scenes/Bad.json", "$.objects[1].behaviours[0].other", "no object at \"Ok/Lid\"", "\"Ok\" has no child \"Lid\""]
         },
         {
             "a reference to a root with a near miss",
-            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "Probe", "anchor": "Okk" } ] }"""),
+            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "ContentProbe", "anchor": "Okk" } ] }"""),
             ["$.objects[1].behaviours[0].anchor", "no root object \"Okk\"", "did you mean \"Ok\""]
         },
         {
             "a reference to an object without the behaviour",
-            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "Probe", "body": "Ok" } ] }"""),
-            ["$.objects[1].behaviours[0].body", "an object with a Collider", "\"Ok\" has Probe"]
+            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "ContentProbe", "body": "Ok" } ] }"""),
+            ["$.objects[1].behaviours[0].body", "an object with a Collider", "\"Ok\" has ContentProbe"]
         },
         {
             "an event calling a missing method",
-            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "Probe", "onPing": [ { "target": "Ok", "method": "Pong" } ] } ] }"""),
+            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "ContentProbe", "onPing": [ { "target": "Ok", "method": "Pong" } ] } ] }"""),
             ["$.objects[1].behaviours[0].onPing[0].method", "public method Pong()", "did you mean \"Ping\""]
         },
         {
             "an event calling a method that takes arguments",
-            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "Probe", "onPing": [ { "target": "Ok", "method": "Take" } ] } ] }"""),
+            Scene(Good + """, { "name": "B", "behaviours": [ { "type": "ContentProbe", "onPing": [ { "target": "Ok", "method": "Take" } ] } ] }"""),
             ["$.objects[1].behaviours[0].onPing[0].method", "public method Take() without parameters"]
         },
         {
@@ -184,17 +184,17 @@ public class SceneFilesErrorTests
         },
         {
             "a template field naming a broken template",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "spawn": "Broken" } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "spawn": "Broken" } ] }"""),
             ["templates/Broken.json", "$.root.behaviours[0].speed"]
         },
         {
             "a dot path in a scene file",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "other": "." } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "other": "." } ] }"""),
             ["$.objects[0].behaviours[0].other", "template's root"]
         },
         {
             "a repeated key",
-            Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "speed": 1, "speed": 2 } ] }"""),
+            Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "speed": 1, "speed": 2 } ] }"""),
             ["$.objects[0].behaviours[0].speed", "repeated"]
         },
     };
@@ -205,8 +205,8 @@ public class SceneFilesErrorTests
     {
         using var content = new ContentFixture()
             .Scene("Bad", json)
-            .Template("Crate", """{ "template": "Crate", "root": { "name": "Crate", "children": [ { "name": "Lid", "behaviours": [ { "type": "Probe" } ] } ] } }""")
-            .Template("Broken", """{ "template": "Broken", "root": { "name": "B", "behaviours": [ { "type": "Probe", "speed": [1] } ] } }""")
+            .Template("Crate", """{ "template": "Crate", "root": { "name": "Crate", "children": [ { "name": "Lid", "behaviours": [ { "type": "ContentProbe" } ] } ] } }""")
+            .Template("Broken", """{ "template": "Broken", "root": { "name": "B", "behaviours": [ { "type": "ContentProbe", "speed": [1] } ] } }""")
             .Template("Loop", """{ "template": "Loop", "root": { "name": "L", "children": [ { "name": "Again", "template": "Loop" } ] } }""")
             .Template("Ping", """{ "template": "Ping", "root": { "name": "P", "children": [ { "name": "Other", "template": "Pong" } ] } }""")
             .Template("Pong", """{ "template": "Pong", "root": { "name": "Q", "template": "Ping" } }""");
@@ -225,9 +225,9 @@ public class SceneFilesErrorTests
     public void AFailedLoadLeavesTheLoaderUsable()
     {
         using var content = new ContentFixture()
-            .Scene("Bad", Scene("""{ "name": "A", "behaviours": [ { "type": "Probe", "spawn": "Later" } ] }"""))
+            .Scene("Bad", Scene("""{ "name": "A", "behaviours": [ { "type": "ContentProbe", "spawn": "Later" } ] }"""))
             .Scene("Fine", Scene("""{ "name": "A" }""").Replace("\"Bad\"", "\"Fine\""))
-            .Template("Later", """{ "template": "Later", "root": { "name": "L", "behaviours": [ { "type": "Probe", "count": "x" } ] } }""");
+            .Template("Later", """{ "template": "Later", "root": { "name": "L", "behaviours": [ { "type": "ContentProbe", "count": "x" } ] } }""");
         var loader = content.Loader();
         var world = new World();
         world.Scenes.AddSource(loader);

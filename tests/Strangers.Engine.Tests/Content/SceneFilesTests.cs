@@ -21,7 +21,7 @@ public class SceneFilesTests
                   "scale": [2, 2, 2],
                   "behaviours": [
                     {
-                      "type": "Probe",
+                      "type": "ContentProbe",
                       "speed": 2.5, "precise": 0.125, "count": 7, "big": 5000000000, "flag": true,
                       "label": "陌生人", "mood": "Restless",
                       "offset": [1, 2], "point": [3, 4, 5], "turn": [0, 90, 0],
@@ -32,14 +32,14 @@ public class SceneFilesTests
                     { "type": "Visual", "color": [0, 0.5, 1] }
                   ]
                 },
-                { "name": "Off", "active": false, "behaviours": [ { "type": "Probe", "speed": 1 } ] }
+                { "name": "Off", "active": false, "behaviours": [ { "type": "ContentProbe", "speed": 1 } ] }
               ]
             }
             """);
         var world = content.Load("Values");
 
         var p = world.FindPath("P")!;
-        var probe = p.GetBehaviour<Probe>()!;
+        var probe = p.GetBehaviour<ContentProbe>()!;
         Assert.Equal(2.5f, probe.SpeedWhenCreated);
         Assert.Equal((0.125, 7, 5000000000L, true, "陌生人", Mood.Restless), (probe.precise, probe.count, probe.big, probe.flag, probe.label, probe.mood));
         Assert.Equal(new Vector2(1, 2), probe.offset);
@@ -62,7 +62,7 @@ public class SceneFilesTests
 
         var off = world.FindPath("Off")!;
         Assert.False(off.ActiveSelf);
-        Assert.True(float.IsNaN(off.GetBehaviour<Probe>()!.SpeedWhenCreated));
+        Assert.True(float.IsNaN(off.GetBehaviour<ContentProbe>()!.SpeedWhenCreated));
     }
 
     [Fact]
@@ -73,30 +73,30 @@ public class SceneFilesTests
               "scene": "Refs",
               "objects": [
                 { "name": "Caller", "behaviours": [ {
-                    "type": "Probe",
+                    "type": "ContentProbe",
                     "other": "Room/Door", "anchor": "Room", "body": "Room/Door", "partner": "Room/Door",
                     "stops": ["Room", "Room/Door"],
                     "onPing": [ { "target": "Room/Door", "method": "Ping" }, { "target": "Room/Door", "method": "PingAndCount" } ]
                 } ] },
                 { "name": "Room", "children": [
-                    { "name": "Door", "behaviours": [ { "type": "Collider" }, { "type": "Probe", "anchor": null } ] }
+                    { "name": "Door", "behaviours": [ { "type": "Collider" }, { "type": "ContentProbe", "anchor": null } ] }
                 ] }
               ]
             }
             """);
         var world = content.Load("Refs");
 
-        var caller = world.FindPath("Caller")!.GetBehaviour<Probe>()!;
+        var caller = world.FindPath("Caller")!.GetBehaviour<ContentProbe>()!;
         var door = world.FindPath("Room/Door")!;
         Assert.Same(door, caller.other);
         Assert.Same(world.FindPath("Room")!.Transform, caller.anchor);
         Assert.Same(door.GetBehaviour<Collider>(), caller.body);
-        Assert.Same(door.GetBehaviour<Probe>(), caller.partner);
+        Assert.Same(door.GetBehaviour<ContentProbe>(), caller.partner);
         Assert.Equal([world.FindPath("Room")!.Transform, door.Transform], caller.stops);
-        Assert.Null(door.GetBehaviour<Probe>()!.anchor);
+        Assert.Null(door.GetBehaviour<ContentProbe>()!.anchor);
 
         caller.onPing.Invoke();
-        Assert.Equal(2, door.GetBehaviour<Probe>()!.Pings);
+        Assert.Equal(2, door.GetBehaviour<ContentProbe>()!.Pings);
     }
 
     private const string Crate = """
@@ -105,8 +105,8 @@ public class SceneFilesTests
           "root": {
             "name": "Crate",
             "position": [0, 1, 0],
-            "behaviours": [ { "type": "Probe", "speed": 1, "weights": [1], "other": "Lid", "onPing": [ { "target": "Lid", "method": "Ping" } ] } ],
-            "children": [ { "name": "Lid", "behaviours": [ { "type": "Probe", "label": "lid" } ] } ]
+            "behaviours": [ { "type": "ContentProbe", "speed": 1, "weights": [1], "other": "Lid", "onPing": [ { "target": "Lid", "method": "Ping" } ] } ],
+            "children": [ { "name": "Lid", "behaviours": [ { "type": "ContentProbe", "label": "lid" } ] } ]
           }
         }
         """;
@@ -122,8 +122,8 @@ public class SceneFilesTests
                 {
                   "name": "Red", "template": "Crate", "position": [5, 0, 0],
                   "overrides": [
-                    { "path": "", "behaviour": "Probe", "values": { "speed": 9, "anchor": "Plain" } },
-                    { "path": "Lid", "behaviour": "Probe", "values": { "label": "red lid" } },
+                    { "path": "", "behaviour": "ContentProbe", "values": { "speed": 9, "anchor": "Plain" } },
+                    { "path": "Lid", "behaviour": "ContentProbe", "values": { "label": "red lid" } },
                     { "path": "Extra", "active": false }
                   ],
                   "behaviours": [ { "type": "Collider" } ],
@@ -136,13 +136,13 @@ public class SceneFilesTests
 
         var plain = world.FindPath("Plain")!;
         var red = world.FindPath("Red")!;
-        var plainProbe = plain.GetBehaviour<Probe>()!;
-        var redProbe = red.GetBehaviour<Probe>()!;
+        var plainProbe = plain.GetBehaviour<ContentProbe>()!;
+        var redProbe = red.GetBehaviour<ContentProbe>()!;
         Assert.Equal(new Vector3(0, 1, 0), plain.Transform.Position);
         Assert.Equal(new Vector3(5, 0, 0), red.Transform.Position);
         Assert.Equal((1f, 9f), (plainProbe.speed, redProbe.speed));
         Assert.Equal(9f, redProbe.SpeedWhenCreated);
-        Assert.Equal(("lid", "red lid"), (plain.Find("Lid")!.GetBehaviour<Probe>()!.label, red.Find("Lid")!.GetBehaviour<Probe>()!.label));
+        Assert.Equal(("lid", "red lid"), (plain.Find("Lid")!.GetBehaviour<ContentProbe>()!.label, red.Find("Lid")!.GetBehaviour<ContentProbe>()!.label));
         Assert.Same(plain.Transform, redProbe.anchor);
         Assert.NotNull(red.GetBehaviour<Collider>());
         Assert.False(red.Find("Extra")!.ActiveSelf);
@@ -152,40 +152,40 @@ public class SceneFilesTests
         Assert.Same(red.Find("Lid"), redProbe.other);
         Assert.NotSame(plainProbe.weights, redProbe.weights);
         redProbe.onPing.Invoke();
-        Assert.Equal((0, 1), (plain.Find("Lid")!.GetBehaviour<Probe>()!.Pings, red.Find("Lid")!.GetBehaviour<Probe>()!.Pings));
+        Assert.Equal((0, 1), (plain.Find("Lid")!.GetBehaviour<ContentProbe>()!.Pings, red.Find("Lid")!.GetBehaviour<ContentProbe>()!.Pings));
     }
 
     [Fact]
     public void TemplateFieldsInstantiateAtRunTime()
     {
         using var content = new ContentFixture().Template("Crate", Crate).Scene("Spawner", """
-            { "scene": "Spawner", "objects": [ { "name": "Spawner", "behaviours": [ { "type": "Probe", "spawn": "Crate" } ] } ] }
+            { "scene": "Spawner", "objects": [ { "name": "Spawner", "behaviours": [ { "type": "ContentProbe", "spawn": "Crate" } ] } ] }
             """);
         var world = content.Load("Spawner");
         var spawner = world.FindPath("Spawner")!;
-        var template = spawner.GetBehaviour<Probe>()!.spawn!;
+        var template = spawner.GetBehaviour<ContentProbe>()!.spawn!;
 
         var made = world.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity, spawner.Transform);
 
         Assert.Equal("Crate", template.Name);
         Assert.Same(spawner, made.Parent);
         Assert.Equal(new Vector3(3, 0, 0), made.Transform.Position);
-        Assert.Equal(1f, made.GetBehaviour<Probe>()!.SpeedWhenCreated);
-        Assert.Same(made.Find("Lid"), made.GetBehaviour<Probe>()!.other);
+        Assert.Equal(1f, made.GetBehaviour<ContentProbe>()!.SpeedWhenCreated);
+        Assert.Same(made.Find("Lid"), made.GetBehaviour<ContentProbe>()!.other);
     }
 
     [Fact]
     public void ATemplateMaySpawnItselfThroughAField()
     {
         using var content = new ContentFixture().Template("Seed", """
-            { "template": "Seed", "root": { "name": "Seed", "behaviours": [ { "type": "Probe", "spawn": "Seed" } ] } }
+            { "template": "Seed", "root": { "name": "Seed", "behaviours": [ { "type": "ContentProbe", "spawn": "Seed" } ] } }
             """);
         var seed = content.Loader().LoadTemplate("Seed");
         var world = new World();
 
         var made = world.Instantiate(seed, Vector3.Zero, Quaternion.Identity);
 
-        Assert.Same(seed, made.GetBehaviour<Probe>()!.spawn);
+        Assert.Same(seed, made.GetBehaviour<ContentProbe>()!.spawn);
     }
 
     [Fact]

@@ -6,7 +6,7 @@ namespace Strangers.Engine.Tests.Content;
 public enum Mood { Calm, Restless }
 
 /// <summary>A behaviour with a field of every kind a scene file can set.</summary>
-public sealed class Probe : Behaviour
+public sealed class ContentProbe : Behaviour
 {
     public float speed;
     public double precise;
@@ -27,7 +27,7 @@ public sealed class Probe : Behaviour
     public SceneObject? other;
     public Transform? anchor;
     public Collider? body;
-    public Probe? partner;
+    public ContentProbe? partner;
     public List<Transform> stops = new();
     public Template? spawn;
     public SceneEvent onPing = new();
