@@ -15,7 +15,8 @@ namespace Strangers.Engine;
 /// v ← v + (ΣF / mass + g) × dt (forces at a point also turn the body), then loses its drag,
 /// v ← v / (1 + drag × dt) and ω ← ω / (1 + angularDrag × dt) — about e^(−drag × t) over a time t
 /// whatever the step length; then the solver moves the bodies and resolves contacts; then every
-/// pose is copied to its transform. Jitter2's own damping is off.
+/// pose the solver changed is copied to its transform (a body the step left in place keeps its
+/// transform, so a kinematic body carried by a moving parent follows it). Jitter2's own damping is off.
 /// </para>
 /// </summary>
 public sealed class PhysicsWorld
@@ -133,6 +134,10 @@ public sealed class PhysicsWorld
         var g = Gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
         sim.Step(dt, MultiThreaded);
-        for (int i = 0; i < bodies.Count; i++) bodies[i].EndStep();
+        bool anyMoved = false;
+        for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
+        if (!anyMoved) return;
+        for (int i = 0; i < bodies.Count; i++) bodies[i].RewritePose();
+        for (int i = 0; i < bodies.Count; i++) bodies[i].RecordPose();
     }
 }

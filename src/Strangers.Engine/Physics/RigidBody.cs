@@ -38,6 +38,11 @@ public sealed class RigidBody : Behaviour, IPoseListener
     private Vector3 syncedPosition;
     private Quaternion syncedRotation = Quaternion.Identity;
 
+    // The simulation's pose as the step began, and whether the step changed it.
+    private Vector3 startPosition;
+    private Quaternion startRotation;
+    private bool moved;
+
     private Vector3 force;
     private readonly List<(Vector3 Force, Vector3 Point)> pointForces = new();
     private Vector3 restingVelocity, restingAngularVelocity;
@@ -211,6 +216,8 @@ public sealed class RigidBody : Behaviour, IPoseListener
         var b = sim!;
         PreviousPosition = syncedPosition;
         PreviousRotation = syncedRotation;
+        startPosition = b.Position;
+        startRotation = b.Orientation;
         if (b.MotionType == MotionType.Dynamic)
         {
             if (force != Vector3.Zero) b.ApplyImpulse(force * dt);
@@ -229,11 +236,30 @@ public sealed class RigidBody : Behaviour, IPoseListener
         pointForces.Clear();
     }
 
-    /// <summary>After the solver: the body's pose goes to the transform.</summary>
-    internal void EndStep()
+    /// <summary>
+    /// After the solver: a pose the simulation changed goes to the transform. A body the step left
+    /// where it was (a kinematic body without velocity, say) leaves its transform alone, so one
+    /// carried by a moving parent follows it.
+    /// </summary>
+    internal bool WritePose()
     {
         var b = sim!;
-        Transform.SetPoseFromBody(b.Position, b.Orientation);
+        Vector3 p = b.Position;
+        Quaternion q = b.Orientation;
+        if (p == startPosition && q == startRotation) return moved = false;
+        Transform.SetPoseFromBody(p, q);
+        return moved = true;
+    }
+
+    /// <summary>Writes a moved body's pose again once every parent body has taken its own.</summary>
+    internal void RewritePose()
+    {
+        if (moved && Transform.Parent is not null) Transform.SetPoseFromBody(sim!.Position, sim.Orientation);
+    }
+
+    internal void RecordPose()
+    {
+        if (!moved) return;
         syncedPosition = Transform.Position;
         syncedRotation = Transform.Rotation;
     }

@@ -3,9 +3,9 @@ using System.Numerics;
 namespace Strangers.Engine;
 
 /// <summary>
-/// A spring added to a body's object at run time: it pulls <see cref="anchor"/> (in this body's
-/// local frame) towards <see cref="connectedAnchor"/> (in the connected body's local frame, or in
-/// world space with no connected body) with rest length 0, a spring and a damper. Each step, before
+/// A spring added to a body's object at run time: it pulls <see cref="anchor"/> (in the local space
+/// of this body's object) towards <see cref="connectedAnchor"/> (in the local space of the connected
+/// body's object, or in world space with no connected body) with rest length 0, a spring and a damper. Each step, before
 /// the solver, F = −spring × (a − b) − damper × (va − vb) acts on this body at a, and −F on the
 /// connected body at b, as impulses F × dt (a, b the two anchors in the world, va, vb their velocities).
 /// </summary>
@@ -28,11 +28,11 @@ public sealed class SpringJoint : Behaviour
     protected internal override void OnDisabled() => World.Physics.RemoveJoint(this);
 
     /// <summary>The anchor's world position.</summary>
-    public Vector3 WorldAnchor => Transform.Position + Vector3.Transform(anchor, Transform.Rotation);
+    public Vector3 WorldAnchor => Transform.TransformPoint(anchor);
 
     /// <summary>The connected anchor's world position.</summary>
     public Vector3 WorldConnectedAnchor =>
-        connectedBody.IsAlive() ? connectedBody.Position + Vector3.Transform(connectedAnchor, connectedBody.Rotation) : connectedAnchor;
+        connectedBody.IsAlive() ? connectedBody.Transform.TransformPoint(connectedAnchor) : connectedAnchor;
 
     internal void Apply(float dt)
     {
@@ -43,7 +43,7 @@ public sealed class SpringJoint : Behaviour
         if (autoConfigureConnectedAnchor && (!configured || !ReferenceEquals(configuredFor, other)))
         {
             var w = WorldAnchor;
-            connectedAnchor = other is null ? w : Vector3.Transform(w - other.Position, Quaternion.Inverse(other.Rotation));
+            connectedAnchor = other is null ? w : other.Transform.InverseTransformPoint(w);
         }
         configured = true;
         configuredFor = other;

@@ -105,6 +105,23 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void AKinematicChildIsCarriedByItsMovingParentBody()
+    {
+        var w = NewWorld(gravity: false);
+        var parent = FreeBody(w, Vector3.Zero, name: "Parent");
+        var child = FreeBody(w, Vector3.Zero, name: "Hand");
+        child.kinematic = true;
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        parent.Velocity = new Vector3(1f, 0f, 0f);
+        Run(w, 10);
+        Assert.Equal(parent.Position + Vector3.UnitY, child.Position);
+        Assert.True(w.Physics.Raycast(new Ray(new Vector3(parent.Position.X, 5f, 0f), -Vector3.UnitY), 10f, out var hit));
+        Assert.Same(child, hit.Body);
+        Assert.Equal(1.2f, hit.Point.Y, 4);
+    }
+
+    [Fact]
     public void AStaticFloorHoldsARestingBody()
     {
         var w = NewWorld();

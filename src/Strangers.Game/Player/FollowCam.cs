@@ -1,0 +1,42 @@
+using System.Numerics;
+using Strangers.Engine;
+
+namespace Strangers.Game;
+
+/// <summary>
+/// Keeps the camera at the offset from its aim point that the scene was authored with, aiming a
+/// little ahead of the target along the target's forward, and glides there with critically damped
+/// smoothing in the physics step. It moves the camera and never turns it.
+/// </summary>
+public sealed class FollowCam : Behaviour
+{
+    /// <summary>The object followed (the walker's body).</summary>
+    public Transform? target;
+    /// <summary>Smooth time, seconds; larger follows more slowly.</summary>
+    public float smoothTime;
+    /// <summary>How far ahead of the target, along its forward, the camera aims.</summary>
+    public float anticipation;
+
+    private Vector3 offset;
+    private Vector3 velocity;
+
+    /// <summary>
+    /// Measures the offset once: from where the camera's forward ray meets the target's horizontal
+    /// plane to the camera. A camera that looks level or upwards keeps a zero offset.
+    /// </summary>
+    protected override void OnStart()
+    {
+        if (!target.IsAlive()) return;
+        Vector3 origin = Transform.Position;
+        Vector3 direction = Transform.Forward;
+        if (Mathx.RayPlane(origin, direction, target.Position, Mathx.Up, out float distance))
+            offset = origin - (origin + direction * distance);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (!target.IsAlive()) return;
+        Vector3 aim = target.Position + target.Forward * anticipation + offset;
+        Transform.Position = Mathx.SmoothDamp(Transform.Position, aim, ref velocity, smoothTime, DeltaTime);
+    }
+}
