@@ -106,15 +106,27 @@ public sealed class RoutineRunner
             if (ReferenceEquals(r.Owner.Object, o)) r.Stop();
     }
 
+    /// <summary>
+    /// Resumes every routine whose wait has ended. A routine that finishes lets those waiting on it
+    /// resume on the same frame, wherever they stand in the list; no routine resumes twice a frame
+    /// (a step always waits for a later frame or ends the routine).
+    /// </summary>
     internal void Update()
     {
-        int count = routines.Count;
-        for (int i = 0; i < count; i++)
+        bool finishedOne = true;
+        while (finishedOne)
         {
-            var r = routines[i];
-            if (r.IsDone) continue;
-            if (!r.OwnerCanRun) { r.Stop(); continue; }
-            if (r.IsReady(clock)) r.Step(clock);
+            finishedOne = false;
+            int count = routines.Count;
+            for (int i = 0; i < count; i++)
+            {
+                var r = routines[i];
+                if (r.IsDone) continue;
+                if (!r.OwnerCanRun) { r.Stop(); continue; }
+                if (!r.IsReady(clock)) continue;
+                r.Step(clock);
+                if (r.IsDone) finishedOne = true;
+            }
         }
         routines.RemoveAll(static r => r.IsDone);
     }

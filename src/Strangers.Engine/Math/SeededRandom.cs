@@ -40,10 +40,16 @@ public sealed class SeededRandom
     }
 
     /// <summary>Uniform in [0, 1], both ends possible.</summary>
-    public float Value() => (NextUInt() >> 8) / 16777215f;
+    public float Value() => ToUnit(NextUInt());
 
     /// <summary>Uniform float in [lo, hi], both ends possible.</summary>
-    public float Range(float lo, float hi) => lo + (hi - lo) * Value();
+    public float Range(float lo, float hi) => Between(lo, hi, Value());
+
+    /// <summary>The top 24 bits as one of 2^24 evenly spaced values from 0 to 1, both included.</summary>
+    internal static float ToUnit(uint bits) => (bits >> 8) / 16777215f;
+
+    /// <summary>lo + (hi − lo) × u, giving exactly hi at u = 1 (rounding could otherwise miss it or step past it).</summary>
+    internal static float Between(float lo, float hi, float u) => u >= 1f ? hi : lo + (hi - lo) * u;
 
     /// <summary>Uniform int in [lo, hi).</summary>
     public int Range(int lo, int hi) => hi <= lo ? lo : lo + (int)(NextUInt() % (uint)(hi - lo));

@@ -20,6 +20,9 @@ public abstract class Tween : IAwaitable
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
 
+    /// <summary>The frame the tween was started in; it advances from the next one.</summary>
+    internal long StartFrame { get; set; } = -1;
+
     /// <summary>Sets the completion callback (replacing any earlier one).</summary>
     public Tween OnComplete(Action? action)
     {
@@ -73,6 +76,9 @@ public sealed class TypeTextTween : Tween
         stages[visible] = value;
     }
 
+    /// <summary>The whole text being typed.</summary>
+    public string Value => stages[^1];
+
     protected override void Apply(float t)
     {
         int visible = stages.Length - 1;
@@ -100,6 +106,7 @@ public sealed class FadeTween : Tween
     protected override void Apply(float t)
     {
         if (!started) { from = group.alpha; started = true; }
-        group.alpha = from + (to - from) * t;
+        // At the end exactly the target value, which from + (to − from) × 1 can miss by a rounding.
+        group.alpha = t >= 1f ? to : from + (to - from) * t;
     }
 }

@@ -1,0 +1,98 @@
+using System.Numerics;
+
+namespace Strangers.Engine.Tests.Platform;
+
+public class PlatformTests
+{
+    [Fact]
+    public void Log_lines_go_to_every_sink_and_are_kept_only_when_asked()
+    {
+        var log = new Log();
+        var a = new List<string>();
+        log.AddSink(a.Add);
+        log.Write("一");
+        log.Keep = false;
+        log.Write("two");
+        Assert.Equal(["一", "two"], a);
+        Assert.Equal(["一"], log.Lines);
+    }
+
+    [Fact]
+    public void Debug_lines_last_their_duration()
+    {
+        var w = new World();
+        w.Debug.DrawLine(Vector3.Zero, Vector3.One, Color.Red, 0.25f);
+        w.Debug.DrawRay(Vector3.Zero, Vector3.UnitX, Color.Green, 0f);
+        w.Tick(0.1f);
+        Assert.Single(w.Debug.Lines);
+        Assert.Equal(Vector3.One, w.Debug.Lines[0].To);
+        w.Tick(0.1f);
+        Assert.Single(w.Debug.Lines);
+        w.Tick(0.1f);
+        Assert.Empty(w.Debug.Lines);
+    }
+
+    [Fact]
+    public void Messages_reach_a_named_object_between_frames_by_method_name()
+    {
+        var w = new World();
+        var r = w.CreateObject("AdBridge").AddBehaviour<Receiver>();
+        w.Messages.Post("AdBridge", nameof(Receiver.OnReward), "coins");
+        w.Messages.Post("AdBridge", nameof(Receiver.OnTestCall), null);
+        w.Messages.Post("Nobody", "OnReward", null);
+        w.Messages.Post("AdBridge", "Missing", null);
+        Assert.Empty(r.Got);
+        w.Tick(0.02f);
+        Assert.Equal(["reward coins", "test"], r.Got);
+        Assert.Equal(2, w.Log.Lines.Count);
+    }
+
+    private sealed class Receiver : Behaviour
+    {
+        public List<string> Got = new();
+        public void OnReward(string what) => Got.Add("reward " + what);
+        public void OnTestCall() => Got.Add("test");
+    }
+
+    [Fact]
+    public void The_bridge_makes_only_known_host_classes()
+    {
+        var w = new World();
+        var calls = new List<string>();
+        w.Java.Register("com.example.Ads", () => new Host(calls));
+        w.Java.Create("com.example.Ads").CallStatic("showLog", "hi");
+        Assert.Equal(["showLog hi"], calls);
+        var e = Assert.Throws<HostException>(() => w.Java.Create("com.example.Other"));
+        Assert.Contains("com.example.Other", e.Message);
+    }
+
+    private sealed class Host(List<string> calls) : IHostObject
+    {
+        public void CallStatic(string method, params string[] arguments) => calls.Add(method + " " + string.Join(",", arguments));
+    }
+
+    [Fact]
+    public void Quitting_and_the_network_answer_come_from_the_application()
+    {
+        var app = new World().App;
+        Assert.False(app.QuitRequested);
+        app.NetworkCheck = () => false;
+        Assert.False(app.IsNetworkReachable);
+        app.Quit();
+        Assert.True(app.QuitRequested);
+    }
+
+    private static readonly ClassWide<int> Counter = new(() => 10);
+
+    [Fact]
+    public void Class_wide_values_outlive_scene_loads_but_not_the_run()
+    {
+        var w = new World();
+        w.Scenes.Register("A", _ => { });
+        Counter.Value++;
+        w.Scenes.LoadNow("A");
+        Assert.Equal(11, Counter.Value);
+        _ = new World();
+        Assert.Equal(10, Counter.Value);
+    }
+}

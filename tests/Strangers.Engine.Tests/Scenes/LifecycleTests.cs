@@ -1,0 +1,194 @@
+using Strangers.Engine.Tests.Loop;
+
+namespace Strangers.Engine.Tests.Scenes;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void A_behaviour_is_created_and_enabled_at_once_and_started_before_its_first_frame()
+    {
+        var w = new World();
+        var p = w.CreateObject("P").AddBehaviour<Probe>();
+        Assert.Equal(["0 created", "0 enabled"], p.Calls);
+        w.Tick(0.01f);
+        Assert.Equal(["0 created", "0 enabled", "1 start", "1 frame"], p.Calls);
+    }
+
+    [Fact]
+    public void A_behaviour_on_an_inactive_object_is_not_created_or_run_until_the_object_is_activated()
+    {
+        var w = new World();
+        var parent = w.CreateObject("Parent");
+        parent.SetActive(false);
+        var child = w.CreateObject("Child", parent);
+        var p = child.AddBehaviour<Probe>();
+        for (int i = 0; i < 3; i++) w.Tick(0.02f);
+        Assert.Empty(p.Calls);
+        Assert.False(p.IsActiveAndEnabled);
+        Assert.Null(w.FindOne<Probe>());
+
+        parent.SetActive(true);
+        Assert.Equal(["3 created", "3 enabled"], p.Calls);
+        w.Tick(0.02f);
+        Assert.Equal(["3 created", "3 enabled", "4 start", "4 physics", "4 frame"], p.Calls);
+        Assert.Same(p, w.FindOne<Probe>());
+
+        p.Calls.Clear();
+        parent.SetActive(false);
+        w.Tick(0.02f);
+        parent.SetActive(true);
+        w.Tick(0.02f);
+        // Deactivating disables; activating again enables without a second creation or start.
+        Assert.Equal(["4 disabled", "5 enabled", "6 physics", "6 frame"], p.Calls);
+    }
+
+    [Fact]
+    public void A_disabled_behaviour_gets_no_steps_and_starts_when_first_enabled()
+    {
+        var w = new World();
+        var o = w.CreateObject("O");
+        var p = new Probe { Enabled = false };
+        o.AddBehaviour(p);
+        w.Tick(0.02f);
+        Assert.Equal(["0 created"], p.Calls);
+        p.Enabled = true;
+        w.Tick(0.02f);
+        Assert.Equal(["0 created", "1 enabled", "2 start", "2 physics", "2 frame"], p.Calls);
+    }
+
+    [Fact]
+    public void Destroy_takes_effect_at_the_end_of_the_frame_and_then_the_reference_counts_as_none()
+    {
+        var w = new World();
+        var o = w.CreateObject("O");
+        var child = w.CreateObject("Child", o);
+        var p = child.AddBehaviour<Probe>();
+        var killer = w.CreateObject("K").AddBehaviour<DestroyInFrame>();
+        killer.Victim = o;
+        ISceneThing keptTransform = child.Transform;
+        w.Tick(0.02f);
+        // Still alive during the frame that asked (its own frame step ran), gone after it.
+        Assert.True(killer.AliveAfterAsking);
+        Assert.Equal(["0 created", "0 enabled", "1 start", "1 frame", "1 disabled", "1 destroyed"], p.Calls.Where(c => !c.EndsWith("physics")));
+        Assert.False(o.IsAlive());
+        Assert.False(child.IsAlive());
+        Assert.False(p.IsAlive());
+        Assert.False(keptTransform.IsAlive());
+        Assert.False(p.IsSame(p));
+        Assert.Null(p.OrNone());
+        Assert.Null(w.FindPath("O/Child"));
+        Assert.Equal(["K"], w.Roots.Select(r => r.Name));
+        w.Tick(0.02f);
+        Assert.Equal(6, p.Calls.Count(c => !c.EndsWith("physics")));
+    }
+
+    private sealed class DestroyInFrame : Behaviour
+    {
+        public SceneObject? Victim;
+        public bool AliveAfterAsking;
+        protected internal override void OnFrame()
+        {
+            if (!Victim.IsAlive()) return;
+            Destroy(Victim);
+            Destroy(Victim);
+            AliveAfterAsking = Victim.IsAlive();
+        }
+    }
+
+    [Fact]
+    public void Liveness_helpers_treat_null_and_destroyed_alike()
+    {
+        var w = new World();
+        var a = w.CreateObject("A");
+        var b = w.CreateObject("B");
+        Assert.True(a.IsSame(a));
+        Assert.False(a.IsSame(b));
+        Assert.False(a.IsSame(null));
+        Assert.False(((SceneObject?)null).IsAlive());
+        a.Destroy();
+        w.Tick(0.01f);
+        Assert.False(a.IsSame(a));
+    }
+
+    [Fact]
+    public void A_scene_load_destroys_everything_but_the_survivors_and_builds_the_new_scene()
+    {
+        var w = new World();
+        Probe? survivor = null, local = null;
+        w.Scenes.Register("A", x =>
+        {
+            var keep = x.CreateObject("Keep");
+            survivor = x.CreateObject("Deep", keep).AddBehaviour<Probe>();
+            survivor.Object.SurviveSceneLoads();
+            local = x.CreateObject("Local").AddBehaviour<Probe>();
+        });
+        var built = new List<string>();
+        w.Scenes.Register("B", x => built.Add($"B built, Local alive: {local.IsAlive()}"));
+        w.Scenes.LoadNow("A");
+        Assert.Equal("A", w.Scenes.ActiveSceneName);
+        w.Tick(0.02f);
+        w.Scenes.Load("B");
+        Assert.Equal("A", w.Scenes.ActiveSceneName);
+        w.Tick(0.02f);
+        Assert.Equal("B", w.Scenes.ActiveSceneName);
+        Assert.Equal(["B built, Local alive: False"], built);
+        Assert.True(survivor.IsAlive());
+        Assert.True(w.FindPath("Keep/Deep").IsAlive());
+        Assert.Equal(2, w.Scenes.LoadCount);
+
+        w.Scenes.Load("Nope");
+        w.Tick(0.02f);
+        Assert.Equal("B", w.Scenes.ActiveSceneName);
+        Assert.Contains(w.Log.Lines, l => l.Contains("\"Nope\""));
+    }
+
+    [Fact]
+    public void Objects_made_in_a_build_are_created_after_the_whole_build_so_references_are_set()
+    {
+        var w = new World();
+        var t = new CodeTemplate("Pair", root =>
+        {
+            var seer = root.AddBehaviour<Seer>();
+            var other = root.World.CreateObject("Other", root);
+            seer.Target = other.AddBehaviour<Probe>();
+        });
+        var made = w.Instantiate(t, new System.Numerics.Vector3(1, 2, 3), System.Numerics.Quaternion.Identity);
+        Assert.True(made.GetBehaviour<Seer>()!.SawTargetWhenCreated);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.Transform.Position);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.Find("Other")!.Transform.Position);
+    }
+
+    private sealed class Seer : Behaviour
+    {
+        public Probe? Target;
+        public bool SawTargetWhenCreated;
+        protected internal override void OnCreated() => SawTargetWhenCreated = Target is not null;
+    }
+
+    [Fact]
+    public void Look_ups_find_behaviours_on_the_object_its_ancestors_and_descendants()
+    {
+        var w = new World();
+        var root = w.CreateObject("Root");
+        var rootProbe = root.AddBehaviour<Probe>();
+        var mid = w.CreateObject("Mid", root);
+        var leaf = w.CreateObject("Leaf", mid);
+        var leafProbe = leaf.AddBehaviour<Probe>();
+        Assert.Same(rootProbe, mid.GetBehaviourInParent<Probe>());
+        Assert.Same(leafProbe, leaf.GetBehaviourInParent<Probe>());
+        Assert.Same(leafProbe, mid.GetBehaviourInChildren<Probe>());
+        Assert.Same(rootProbe, root.GetBehaviourInChildren<Probe>());
+        Assert.Equal([rootProbe, leafProbe], root.GetBehavioursInChildren<Probe>());
+        Assert.Same(leaf, root.Find("Mid/Leaf"));
+        Assert.Null(root.Find("Mid/Nope"));
+        Assert.Null(root.Find("Leaf"));
+        Assert.Same(leaf, w.FindPath("Root/Mid/Leaf"));
+        Assert.Equal("Root/Mid/Leaf", leaf.Transform.GetPath());
+        Assert.Equal([rootProbe, leafProbe], w.FindAll<Probe>());
+
+        mid.SetActive(false);
+        Assert.Equal([rootProbe], w.FindAll<Probe>());
+        Assert.Null(w.FindObject("Leaf"));
+        Assert.Same(leaf, w.FindPath("Root/Mid/Leaf"));
+    }
+}
