@@ -1,0 +1,8 @@
+using Strangers.Engine;
+
+namespace Strangers.Game;
+
+/// <summary>A stranger who avoids the player (its logic lands with the set pieces).</summary>
+public class Avoider : Behaviour
+{
+}

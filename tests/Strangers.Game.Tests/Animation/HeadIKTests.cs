@@ -1,0 +1,153 @@
+using System.Numerics;
+using Strangers.Engine;
+using Strangers.Game;
+
+namespace Strangers.Game.Tests.Animation;
+
+public sealed class HeadIKTests
+{
+    private const float Frame = 1f / 64f;
+
+    /// <summary>A head on a body facing +z; the neck's up axis points forward, as in the character template.</summary>
+    private static HeadIK Head(World world, string name, Vector3 at, float yaw = 0f)
+    {
+        var body = world.CreateObject(name);
+        body.Transform.SetPositionAndRotation(at, Mathx.AngleAxis(yaw, Vector3.UnitY));
+        var neck = world.CreateObject("Neck", body);
+        neck.Transform.LocalPosition = new Vector3(0f, 1f, 0f);
+        neck.Transform.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitX);
+        var h = body.AddBehaviour<HeadIK>();
+        h.body = body.Transform;
+        h.neck = neck.Transform;
+        h.maxLookDistance = 4f;
+        h.maxNeckRotation = 60f;
+        h.neckRotationSpeed = 1000f; // turns all the way within one frame
+        return h;
+    }
+
+    private static World WorldWithCrowd()
+    {
+        var world = new World();
+        world.CreateObject("Crowd").AddBehaviour<CrowdManager>();
+        return world;
+    }
+
+    private static Vector3 Look(HeadIK h) => Mathx.Flat(h.neck!.Up);
+
+    [Theory]
+    // Where the other head stands (its body; both necks sit 1 above), and whether it is looked at.
+    [InlineData(0f, 4f, false)]
+    [InlineData(0f, 3.999f, true)]
+    [InlineData(-4.5f, 4.5f, false)] // 45° off but √40.5 away
+    public void Another_head_is_looked_at_only_strictly_within_reach(float x, float z, bool looked)
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero);
+        var other = Head(world, "Other", new Vector3(x, 0f, z), 180f);
+        world.Tick(Frame);
+        Assert.Equal(looked ? other : null, me.closestHead);
+        Vector3 expected = looked ? Vector3.Normalize(new Vector3(x, 0f, z)) : Vector3.UnitZ;
+        Assert.True(Vector3.Distance(expected, Vector3.Normalize(Look(me))) < 1e-4f, $"looks along {Look(me)}");
+    }
+
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(-0.01f, true)]
+    public void A_head_exactly_at_the_neck_limit_is_not_looked_at(float closer, bool looked)
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero);
+        Vector3 at = Vector3.Transform(new Vector3(0f, 0f, 2f), Mathx.AngleAxis(50f + closer, Vector3.UnitY));
+        var other = Head(world, "Other", at);
+        // The limit is the angle the behaviour itself measures to the head at 50 degrees.
+        Vector3 atLimit = Vector3.Transform(new Vector3(0f, 0f, 2f), Mathx.AngleAxis(50f, Vector3.UnitY));
+        me.maxNeckRotation = Mathx.Angle(atLimit, me.body!.Forward);
+        world.Tick(Frame);
+        Assert.Equal(looked ? other : null, me.closestHead);
+    }
+
+    [Fact]
+    public void A_tie_goes_to_the_head_registered_first_and_a_head_never_picks_itself()
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero);
+        var first = Head(world, "First", new Vector3(1f, 0f, 1f));
+        var second = Head(world, "Second", new Vector3(-1f, 0f, 1f));
+        world.Tick(Frame);
+        Assert.Same(first, me.closestHead);
+        Assert.NotSame(first, first.closestHead);
+        Assert.Contains(me, CrowdManager.Instance!.IKHeads);
+        Assert.Equal(3, CrowdManager.Instance.IKHeads.Count);
+        _ = second;
+    }
+
+    [Fact]
+    public void An_override_behind_turns_to_the_facing_and_keeps_the_last_closest_head()
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero);
+        var other = Head(world, "Other", new Vector3(1f, 0f, 2f));
+        world.Tick(Frame);
+        Assert.Same(other, me.closestHead);
+
+        var behind = world.CreateObject("Behind");
+        behind.Transform.Position = new Vector3(0f, 1f, -5f);
+        me.overrideTarget = behind.Transform;
+        world.Tick(Frame);
+        Assert.Same(other, me.closestHead);
+        Assert.True(Vector3.Distance(Vector3.UnitZ, Vector3.Normalize(Look(me))) < 1e-4f);
+
+        // In front of the body, at any distance, it is looked at.
+        behind.Transform.Position = new Vector3(30f, 1f, 30f);
+        world.Tick(Frame);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(Look(me))) < 1e-4f);
+    }
+
+    [Fact]
+    public void With_nothing_in_view_the_head_eases_back_to_the_facing_and_forgets_the_head()
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero, 90f);
+        me.neckRotationSpeed = 8f; // an eighth of the way per frame of 1/64 s
+        world.Tick(Frame);
+        Assert.Null(me.closestHead);
+        Assert.True(Mathx.Angle(Look(me), Vector3.UnitX) < 1e-3f);
+        // Turn the body; the head follows only part of the way in one frame.
+        me.body!.Rotation = Quaternion.Identity;
+        // The neck is a child of the body: it turned with it, so set it back to look along +x.
+        me.neck!.Rotation = Mathx.LookRotation(Vector3.UnitX) * Mathx.AngleAxis(90f, Vector3.UnitX);
+        world.Tick(Frame);
+        float a = Mathx.Angle(Look(me), Vector3.UnitX);
+        Assert.True(a > 1f && a < 89f, $"turned {a} degrees in one frame");
+    }
+
+    [Fact]
+    public void A_destroyed_head_leaves_the_registry()
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", Vector3.Zero);
+        world.Tick(Frame);
+        Assert.Single(CrowdManager.Instance!.IKHeads);
+        me.Object.Destroy();
+        world.Tick(Frame);
+        Assert.Empty(CrowdManager.Instance!.IKHeads);
+    }
+
+    [Fact]
+    public void Becam_logs_each_entry_and_exit_of_the_view()
+    {
+        var world = new World();
+        var cam = world.CreateObject("Camera").AddBehaviour<Camera>();
+        var thing = world.CreateObject("Stranger");
+        thing.AddBehaviour<Visual>();
+        thing.AddBehaviour<Becam>();
+        thing.Transform.Position = new Vector3(0f, 0f, 10f);
+        for (int i = 0; i < 4; i++)
+        {
+            world.Tick(Frame);
+            thing.Transform.Position = new Vector3(0f, 0f, i % 2 == 0 ? -10f : 10f);
+        }
+        Assert.Equal(new[] { "Stranger出现", "Stranger消失", "Stranger出现", "Stranger消失" }, world.Log.Lines);
+        _ = cam;
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using Strangers.Engine;
+using Strangers.Game;
+
+namespace Strangers.Game.Tests.Crowd;
+
+public sealed class BoidTests
+{
+    private static Boid Flocker(World world, Vector3 at, float yaw)
+    {
+        var b = CrowdManagerTests.Member(world, at);
+        b.moveForce = 1f;
+        b.turnSpeed = 50f; // one degree a physics step of 0.02 s
+        b.minX = -10f;
+        b.maxX = 10f;
+        b.minZ = -10f;
+        b.maxZ = 10f;
+        b.body!.Transform.Rotation = Mathx.AngleAxis(yaw, Vector3.UnitY);
+        return b;
+    }
+
+    private static float Yaw(Boid b)
+    {
+        var f = b.body!.Transform.Forward;
+        return MathF.Atan2(f.X, f.Z) * Mathx.Rad2Deg;
+    }
+
+    [Theory]
+    // A lone member facing +z with x on the edge holds the course it remembers; a hair beyond, it
+    // turns one degree a step towards the origin (to its left, a negative yaw), whatever it remembers.
+    [InlineData(10f, false)]
+    [InlineData(10.001f, true)]
+    public void A_member_on_the_edge_flocks_and_one_beyond_turns_towards_the_origin(float x, bool outside)
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 2f;
+        var b = Flocker(world, new Vector3(x, 0f, 0f), 0f);
+        b.moveForce = 0f;
+        b.turnSpeed = 0f;
+        world.Tick(0.02f); // starts it on a random heading, which it then remembers
+        float remembered = Yaw(b);
+        b.turnSpeed = 50f;
+        b.body!.Transform.Rotation = Quaternion.Identity;
+        world.Tick(0.02f);
+        float expected = outside ? -1f : Math.Clamp(remembered, -1f, 1f);
+        Assert.Equal(expected, Yaw(b), 3);
+    }
+
+    [Fact]
+    public void A_lone_member_holds_its_course_and_turns_back_after_a_knock_at_the_capped_rate()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 2f;
+        var b = Flocker(world, Vector3.Zero, 0f);
+        world.Tick(0.02f);
+        float course = Yaw(b);
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        Assert.Equal(course, Yaw(b), 3);
+        // A knock between steps turns the body 3 degrees; the next step turns it back by one, and
+        // the heading it ends that step with is the course it holds from then on.
+        b.body!.Transform.Yaw(3f);
+        world.Tick(0.02f);
+        Assert.Equal(course + 2f, Yaw(b), 2);
+        world.Tick(0.02f);
+        world.Tick(0.02f);
+        Assert.Equal(course + 2f, Yaw(b), 2);
+    }
+
+    [Fact]
+    public void A_neighbour_at_half_range_pushes_with_length_two()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 4f;
+        crowd.flockSeparation = 1f;
+        var a = Flocker(world, Vector3.Zero, 0f);
+        var n = Flocker(world, new Vector3(2f, 0f, 0f), 0f);
+        a.moveForce = n.moveForce = 0f; // nobody moves
+        world.Tick(0.02f); // the registry hands out its values after the first step
+        world.Tick(0.02f);
+        Assert.Equal(2f, a.FlockAvoidance.Length(), 4);
+        Assert.True(a.FlockAvoidance.X < 0f);
+        Assert.Equal(new Vector3(2f, 0f, 0f), a.FlockCenter);
+        _ = n;
+    }
+
+    [Fact]
+    public void A_wide_turn_allowance_faces_the_wanted_heading_exactly()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        var b = Flocker(world, new Vector3(20f, 0f, 0f), 0f);
+        b.turnSpeed = 100000f;
+        world.Tick(0.02f);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, b.body!.Transform.Forward) < 1e-4f);
+        Assert.True(Vector3.Distance(-Vector3.UnitX, b.Direction) < 1e-4f);
+    }
+
+    [Fact]
+    public void Equal_authored_forces_end_up_different_within_a_fifth()
+    {
+        var (world, _) = CrowdManagerTests.Registry();
+        var a = Flocker(world, Vector3.Zero, 0f);
+        var b = Flocker(world, new Vector3(5f, 0f, 0f), 0f);
+        a.moveForce = b.moveForce = 10f;
+        world.Tick(0.02f);
+        Assert.NotEqual(a.moveForce, b.moveForce);
+        Assert.InRange(a.moveForce, 8f, 12f);
+        Assert.InRange(b.moveForce, 8f, 12f);
+    }
+}

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Strangers.Engine;
+using Strangers.Game;
+
+namespace Strangers.Game.Tests.Crowd;
+
+public sealed class CrowdManagerTests
+{
+    internal static Boid Member(World world, Vector3 at, string name = "Member")
+    {
+        var o = world.CreateObject(name);
+        o.Transform.Position = at;
+        var body = o.AddBehaviour<RigidBody>();
+        body.useGravity = false;
+        body.upright = true;
+        var boid = o.AddBehaviour<Boid>();
+        boid.body = body;
+        return boid;
+    }
+
+    internal static (World, CrowdManager) Registry()
+    {
+        var world = new World();
+        var crowd = world.CreateObject("Crowd").AddBehaviour<CrowdManager>();
+        return (world, crowd);
+    }
+
+    /// <summary>What the rules ask for, written as plainly as they say it.</summary>
+    private static Boid[] PlainScan(CrowdManager crowd, Vector3 point, float range)
+    {
+        var found = new List<Boid>();
+        foreach (var b in crowd.crowdBoids)
+        {
+            Vector3 d = b.body!.Position - point;
+            if (Vector3.Dot(d, d) < range * range) found.Add(b);
+        }
+        return found.ToArray();
+    }
+
+    [Fact]
+    public void Members_exactly_at_the_range_are_left_out_and_the_rest_come_in_registration_order()
+    {
+        var (world, crowd) = Registry();
+        var far = Member(world, new Vector3(3f, 0f, 0f));
+        var self = Member(world, Vector3.Zero);
+        var alsoFar = Member(world, new Vector3(0f, 0f, -3f));
+        var near = Member(world, new Vector3(-2.999f, 0f, 0f));
+        var near2 = Member(world, new Vector3(0f, 2.9f, 0f)); // height counts too
+        Assert.Equal(new[] { far, self, alsoFar, near, near2 }, crowd.crowdBoids);
+
+        Assert.Equal(new[] { self, near, near2 }, crowd.GetBodiesWithinRange(Vector3.Zero, 3f));
+        Assert.Equal(new[] { far, self, alsoFar, near, near2 }, crowd.GetBodiesWithinRange(Vector3.Zero, 3.001f));
+        Assert.Empty(crowd.GetBodiesWithinRange(Vector3.Zero, 0f));
+        // Each answer is a new array.
+        Assert.NotSame(crowd.GetBodiesWithinRange(Vector3.Zero, 3f), crowd.GetBodiesWithinRange(Vector3.Zero, 3f));
+    }
+
+    [Fact]
+    public void The_grid_answers_exactly_as_a_plain_scan_over_random_crowds()
+    {
+        var rng = new SeededRandom(7);
+        for (int trial = 0; trial < 6; trial++)
+        {
+            var (world, crowd) = Registry();
+            int n = 50 + trial * 150;
+            float spread = 5f + trial * 10f;
+            for (int i = 0; i < n; i++)
+            {
+                // Some members share a spot or sit on cell edges (whole numbers).
+                var p = i % 7 == 0
+                    ? new Vector3(MathF.Round(rng.Range(-spread, spread)), 0f, MathF.Round(rng.Range(-spread, spread)))
+                    : new Vector3(rng.Range(-spread, spread), rng.Range(-0.5f, 0.5f), rng.Range(-spread, spread));
+                Member(world, p);
+            }
+            for (int q = 0; q < 200; q++)
+            {
+                var point = q % 5 == 0 ? crowd.crowdBoids[q % n].body!.Position
+                    : new Vector3(rng.Range(-spread * 1.5f, spread * 1.5f), 0f, rng.Range(-spread * 1.5f, spread * 1.5f));
+                float range = q % 11 == 0 ? rng.Range(0f, spread * 3f) : rng.Range(0.5f, 4f);
+                if (q % 13 == 0) range = 1f; // whole-number ranges meet members on whole-number spots
+                Assert.Equal(PlainScan(crowd, point, range), crowd.GetBodiesWithinRange(point, range));
+            }
+        }
+    }
+
+    [Fact]
+    public void The_grid_follows_bodies_that_move_between_steps_and_members_that_join()
+    {
+        var (world, crowd) = Registry();
+        var a = Member(world, Vector3.Zero);
+        var b = Member(world, new Vector3(10f, 0f, 0f));
+        Assert.Equal(new[] { a }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
+
+        // Moved by hand and reported (a teleport), within the same step.
+        b.body!.Position = new Vector3(1f, 0f, 0f);
+        crowd.BodiesMoved();
+        Assert.Equal(new[] { a, b }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
+
+        // A member that joins is found at once.
+        var c = Member(world, new Vector3(-1f, 0f, 0f));
+        Assert.Equal(new[] { a, b, c }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
+
+        // Moved by the simulation: the next step sees the new positions.
+        c.body!.Position = new Vector3(-30f, 0f, 0f);
+        world.Tick(world.Time.FixedDeltaTime);
+        Assert.Equal(new[] { a, b }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
+    }
+
+    [Fact]
+    public void Every_frame_the_registry_hands_its_flocking_values_to_every_member()
+    {
+        var (world, crowd) = Registry();
+        crowd.flockRange = 3f;
+        crowd.flockAlignment = 0.5f;
+        crowd.flockCohesion = 0.25f;
+        crowd.flockSeparation = 2f;
+        var m = Member(world, Vector3.Zero);
+        m.flockRange = 99f;
+        m.flockSeparation = 99f;
+        m.Enabled = false; // keeps it from stepping; the registry still writes to it
+        world.Tick(1f / 64f);
+        Assert.Equal((3f, 0.5f, 0.25f, 2f), (m.flockRange, m.flockAlignment, m.flockCohesion, m.flockSeparation));
+    }
+}
