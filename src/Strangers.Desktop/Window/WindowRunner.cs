@@ -1,13 +1,149 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Strangers.Desktop.Audio;
+using Strangers.Desktop.Fonts;
 using Strangers.Engine;
 
 namespace Strangers.Desktop.Window;
 
-/// <summary>Runs a world in the Raylib window until it quits or the time is up; returns the exit code.</summary>
+/// <summary>
+/// Runs a world in the Raylib window until it quits or the time is up; returns the exit code.
+/// Each frame: the input's new frame begins and is filled from the window, the replay applies
+/// and the recorder looks; the world ticks by the frame's duration (at most
+/// <see cref="MaxFrameSeconds"/>); then the scene and the UI are drawn and the audio updates.
+/// The run stops when the window is closed, the game quits, or --seconds of game time have passed;
+/// with --screenshot the last frame is saved first.
+/// </summary>
 public static class WindowRunner
 {
-    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder)
+    public const string Title = "Strangers";
+
+    /// <summary>A longer frame (a stall, a dragged window) counts as this long.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
+
+    /// <summary>Whether a window could open: on Linux an X11 or Wayland display must be named.</summary>
+    public static bool HasDisplay()
     {
-        Console.WriteLine("The window is not built yet; use --headless.");
-        return 1;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
+    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder) =>
+        Run(world, options, replay, recorder, null);
+
+    /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="firstFrame"/> is told when the first frame is on screen.</summary>
+    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    {
+        var log = world.Log;
+        if (!HasDisplay())
+        {
+            log.Write(NoDisplayMessage);
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write(NoDisplayMessage);
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 180);
+            Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
+            return Loop(world, options, replay, recorder, firstFrame);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    {
+        var log = world.Log;
+        var input = world.Input;
+        var windowInput = new WindowInput();
+        using var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
+        world.Audio.Backend = audio.Backend;
+        using var font = new UiFont(FontLocator.Find(), log.Write);
+        using var scene = new SceneRenderer();
+        var ui = new UiRenderer(font);
+        var clock = Stopwatch.StartNew();
+        bool first = true;
+
+        while (true)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            if (!closing)
+            {
+                input.BeginFrame();
+                windowInput.Fill(input);
+                if (input.KeyPressed(Key.F11)) Raylib.ToggleFullscreen();
+                if (input.KeyPressed(Key.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+                // The clock adds the frame's duration to game time as the frame begins.
+                double frameTime = world.Time.TimeExact + dt;
+                replay?.Apply(input, frameTime);
+                recorder?.Capture(input, frameTime);
+                world.Tick(dt);
+                windowInput.ApplyPointerWishes(input);
+            }
+            bool timeUp = options.Seconds is { } s && world.Time.TimeExact >= s - 1e-6;
+            bool last = closing || world.App.QuitRequested || timeUp;
+
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            ui.PrepareGlyphs(world, clock.Elapsed.TotalSeconds);
+            Raylib.BeginDrawing();
+            scene.Draw(world, w, h);
+            ui.Draw(world, w, h);
+            if (last && options.ScreenshotPath is not null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                SaveScreenshot(options.ScreenshotPath, log);
+            }
+            Raylib.EndDrawing();
+            if (first)
+            {
+                first = false;
+                firstFrame?.Invoke();
+            }
+
+            if (world.Rendering.MainCamera is { } cam) audio.Backend.SetListener(cam.Transform.Position, cam.Transform.Rotation);
+            audio.Backend.Update();
+            if (last) break;
+        }
+        return 0;
+    }
+
+    private static void SaveScreenshot(string path, Log log)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Cannot write the screenshot {path}: {e.Message}");
+            return;
+        }
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full)) log.Write($"Cannot write the screenshot {full}.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 }

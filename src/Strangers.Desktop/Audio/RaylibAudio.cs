@@ -1,0 +1,288 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Audio;
+
+/// <summary>
+/// The window's audio: the sound bank's recipes synthesised at start-up and played through
+/// raylib. Short sounds play on a few voices each (aliases of one sound); looping sounds stream
+/// (raylib loops them seamlessly). Every playing sound is panned and faded from the listener each
+/// frame, following its emitter. A recipe's parameter (such as "Rumble") scales its loudness.
+/// Unknown event paths are logged once each and play nothing. Without an audio device one line is
+/// logged and the game plays on silently.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    public const string NoDeviceMessage = "No audio device; playing silently.";
+
+    public static string DefaultBankPath => Path.Combine(AppContext.BaseDirectory, "content", "sounds", "bank.json");
+
+    private sealed class Loaded
+    {
+        public required SoundRecipe Recipe;
+        public Sound Base;
+        public Sound[] Voices = Array.Empty<Sound>();
+        public int[] VoiceOwner = Array.Empty<int>();
+        public int NextVoice;
+        public byte* Wav;
+        public int WavLength;
+    }
+
+    private sealed class Playing
+    {
+        public required Loaded Sound;
+        public int Voice = -1;
+        public Music Music;
+        public bool Streaming;
+        public Vector3 Position;
+        public float Parameter;
+    }
+
+    /// <summary>The file type raylib reads the looping sounds as (kept for the whole run).</summary>
+    private static readonly sbyte* WavType = (sbyte*)Marshal.StringToCoTaskMemUTF8(".wav");
+
+    private readonly Action<string> log;
+    private readonly Dictionary<string, Loaded> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, Playing> playing = new();
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private readonly List<int> finished = new();
+    private readonly bool live;
+    private Vector3 listener;
+    private Quaternion listenerRotation = Quaternion.Identity;
+    private int next;
+    private uint random = 0x2545F491u;
+
+    private RaylibAudio(Action<string> log, bool live)
+    {
+        this.log = log;
+        this.live = live;
+    }
+
+    /// <summary>What the world should play through: this device, or silence when there is none.</summary>
+    public IAudioBackend Backend => live ? this : Silent;
+
+    private static readonly SilentAudio Silent = new();
+
+    /// <summary>Opens the audio device and loads the bank; never throws for a missing device or a bad bank.</summary>
+    public static RaylibAudio Open(Log log, string bankPath)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Write(NoDeviceMessage);
+            return new RaylibAudio(log.Write, false);
+        }
+        var audio = new RaylibAudio(log.Write, true);
+        Dictionary<string, SoundRecipe> bank;
+        try
+        {
+            bank = SoundBank.Load(bankPath);
+        }
+        catch (SoundBankException e)
+        {
+            log.Write($"{e.Message} Playing without sounds.");
+            bank = new();
+        }
+        foreach (var (path, recipe) in bank) audio.Add(path, recipe);
+        return audio;
+    }
+
+    private void Add(string path, SoundRecipe recipe)
+    {
+        var samples = SoundSynth.Render(recipe);
+        var loaded = new Loaded { Recipe = recipe };
+        if (recipe.Loop)
+        {
+            var wav = SoundSynth.ToWav(samples);
+            loaded.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
+            wav.CopyTo(new Span<byte>(loaded.Wav, wav.Length));
+            loaded.WavLength = wav.Length;
+        }
+        else
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)samples.Length,
+                SampleRate = SoundSynth.SampleRate,
+                SampleSize = 32,
+                Channels = 1,
+                Data = Raylib.MemAlloc((uint)(samples.Length * sizeof(float))),
+            };
+            samples.CopyTo(new Span<float>(wave.Data, samples.Length));
+            loaded.Base = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            // An alias of an invalid sound crashes raylib: check first.
+            if (!Raylib.IsSoundValid(loaded.Base))
+            {
+                log($"Cannot load the sound for \"{path}\"; it will be silent.");
+                return;
+            }
+            int voices = Math.Max(1, recipe.Voices);
+            loaded.Voices = new Sound[voices];
+            loaded.VoiceOwner = new int[voices];
+            loaded.Voices[0] = loaded.Base;
+            for (int i = 1; i < voices; i++) loaded.Voices[i] = Raylib.LoadSoundAlias(loaded.Base);
+        }
+        sounds[path] = loaded;
+    }
+
+    private Loaded? Find(string path)
+    {
+        if (sounds.TryGetValue(path, out var s)) return s;
+        if (warned.Add(path)) log($"No sound for the audio event \"{path}\"; it plays nothing.");
+        return null;
+    }
+
+    public void PlayOneShot(string eventPath, Vector3 position)
+    {
+        if (Find(eventPath) is not { } s) return;
+        if (s.Recipe.Loop) { Start(eventPath, position); return; }
+        StartVoice(s, position, 0);
+    }
+
+    public int Start(string eventPath, Vector3 position)
+    {
+        int handle = ++next;
+        if (Find(eventPath) is not { } s) return handle;
+        var p = new Playing { Sound = s, Position = position, Parameter = s.Recipe.ParameterDefault };
+        if (s.Recipe.Loop)
+        {
+            if (s.Wav is null) return handle;
+            p.Music = Raylib.LoadMusicStreamFromMemory(WavType, s.Wav, s.WavLength);
+            if (!Raylib.IsMusicValid(p.Music)) return handle;
+            p.Music.Looping = true;
+            p.Streaming = true;
+            Apply(p);
+            Raylib.PlayMusicStream(p.Music);
+        }
+        else
+        {
+            if (s.Voices.Length == 0) return handle;
+            p.Voice = StartVoice(s, position, handle, p.Parameter);
+        }
+        playing[handle] = p;
+        return handle;
+    }
+
+    private int StartVoice(Loaded s, Vector3 position, int owner, float parameter = 1f)
+    {
+        if (s.Voices.Length == 0) return -1;
+        int v = s.NextVoice;
+        s.NextVoice = (v + 1) % s.Voices.Length;
+        int previous = s.VoiceOwner[v];
+        if (previous != 0) playing.Remove(previous);
+        s.VoiceOwner[v] = owner;
+        var sound = s.Voices[v];
+        Raylib.StopSound(sound);
+        float variation = s.Recipe.PitchVariation;
+        Raylib.SetSoundPitch(sound, variation > 0f ? 1f + variation * (NextRandom() * 2f - 1f) : 1f);
+        var (gain, pan) = Mix(s.Recipe, position, s.Recipe.Parameter is null ? 1f : parameter);
+        Raylib.SetSoundVolume(sound, gain);
+        Raylib.SetSoundPan(sound, pan);
+        Raylib.PlaySound(sound);
+        return v;
+    }
+
+    public void Stop(int handle)
+    {
+        if (!playing.Remove(handle, out var p)) return;
+        if (p.Streaming)
+        {
+            Raylib.StopMusicStream(p.Music);
+            Raylib.UnloadMusicStream(p.Music);
+        }
+        else if (p.Voice >= 0)
+        {
+            Raylib.StopSound(p.Sound.Voices[p.Voice]);
+            p.Sound.VoiceOwner[p.Voice] = 0;
+        }
+    }
+
+    public void SetParameter(int handle, string name, float value)
+    {
+        if (!playing.TryGetValue(handle, out var p)) return;
+        if (p.Sound.Recipe.Parameter == name) p.Parameter = Math.Clamp(value, 0f, 1f);
+    }
+
+    public void SetPosition(int handle, Vector3 position)
+    {
+        if (playing.TryGetValue(handle, out var p)) p.Position = position;
+    }
+
+    public void SetListener(Vector3 position, Quaternion rotation)
+    {
+        listener = position;
+        listenerRotation = rotation;
+    }
+
+    public void Update()
+    {
+        finished.Clear();
+        foreach (var (handle, p) in playing)
+        {
+            if (p.Streaming)
+            {
+                Raylib.UpdateMusicStream(p.Music);
+                Apply(p);
+            }
+            else if (p.Voice < 0 || !Raylib.IsSoundPlaying(p.Sound.Voices[p.Voice])) finished.Add(handle);
+            else Apply(p);
+        }
+        for (int i = 0; i < finished.Count; i++)
+        {
+            if (!playing.Remove(finished[i], out var p)) continue;
+            if (p.Voice >= 0 && p.Sound.VoiceOwner[p.Voice] == finished[i]) p.Sound.VoiceOwner[p.Voice] = 0;
+        }
+    }
+
+    private void Apply(Playing p)
+    {
+        var (gain, pan) = Mix(p.Sound.Recipe, p.Position, p.Sound.Recipe.Parameter is null ? 1f : p.Parameter);
+        if (p.Streaming)
+        {
+            Raylib.SetMusicVolume(p.Music, gain);
+            Raylib.SetMusicPan(p.Music, pan);
+        }
+        else
+        {
+            var sound = p.Sound.Voices[p.Voice];
+            Raylib.SetSoundVolume(sound, gain);
+            Raylib.SetSoundPan(sound, pan);
+        }
+    }
+
+    /// <summary>Volume and raylib pan of a recipe at a position.</summary>
+    private (float Gain, float Pan) Mix(SoundRecipe r, Vector3 position, float parameter)
+    {
+        float gain = r.Volume * parameter;
+        if (!r.Spatial) return (Math.Clamp(gain, 0f, 1f), 0.5f);
+        gain *= Spatial.Gain(Vector3.Distance(listener, position), r.MinDistance, r.MaxDistance);
+        return (Math.Clamp(gain, 0f, 1f), Spatial.ToRaylibPan(Spatial.Pan(listener, listenerRotation, position)));
+    }
+
+    private float NextRandom()
+    {
+        random ^= random << 13;
+        random ^= random >> 17;
+        random ^= random << 5;
+        return random / (float)uint.MaxValue;
+    }
+
+    public void Dispose()
+    {
+        if (!live) return;
+        foreach (var p in playing.Values)
+            if (p.Streaming) { Raylib.StopMusicStream(p.Music); Raylib.UnloadMusicStream(p.Music); }
+        playing.Clear();
+        foreach (var s in sounds.Values)
+        {
+            for (int i = 1; i < s.Voices.Length; i++) Raylib.UnloadSoundAlias(s.Voices[i]);
+            if (s.Voices.Length > 0) Raylib.UnloadSound(s.Base);
+            if (s.Wav is not null) NativeMemory.Free(s.Wav);
+        }
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,167 @@
+using System.Text.Json;
+
+namespace Strangers.Desktop.Audio;
+
+public enum Waveform { Noise, Sine, Triangle, Square, Saw }
+
+/// <summary>One tone or noise burst of a sound; see content/sounds/README.md for the meaning of each value.</summary>
+public sealed record SoundLayer
+{
+    public Waveform Wave { get; init; } = Waveform.Sine;
+    public float Start { get; init; }
+    public float Duration { get; init; } = 0.2f;
+    public float Frequency { get; init; } = 220f;
+    public float? EndFrequency { get; init; }
+    public float Attack { get; init; } = 0.005f;
+    /// <summary>Time constant of the exponential fall after the attack; 0 holds the level.</summary>
+    public float Decay { get; init; }
+    public float Gain { get; init; } = 1f;
+    public float Lowpass { get; init; }
+    public float Highpass { get; init; }
+    public float Tremolo { get; init; }
+    public float TremoloDepth { get; init; }
+}
+
+/// <summary>How an event sounds: synthesised layers, loudness, looping and how it sits in space.</summary>
+public sealed record SoundRecipe
+{
+    public float Volume { get; init; } = 1f;
+    public bool Loop { get; init; }
+    public float PitchVariation { get; init; }
+    public bool Spatial { get; init; } = true;
+    public float MinDistance { get; init; } = 3f;
+    public float MaxDistance { get; init; } = 40f;
+    public string? Parameter { get; init; }
+    public float ParameterDefault { get; init; }
+    public int Voices { get; init; } = 4;
+    public IReadOnlyList<SoundLayer> Layers { get; init; } = Array.Empty<SoundLayer>();
+}
+
+/// <summary>A sound bank file that cannot be read; the message names the file, the place and what was expected.</summary>
+public sealed class SoundBankException : Exception
+{
+    public SoundBankException(string message) : base(message) { }
+}
+
+/// <summary>The sound bank: event path → recipe, read from <c>content/sounds/bank.json</c>.</summary>
+public static class SoundBank
+{
+    public static Dictionary<string, SoundRecipe> Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SoundBankException($"{path}: cannot read the sound bank: {e.Message}");
+        }
+        return Parse(json, path);
+    }
+
+    public static Dictionary<string, SoundRecipe> Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SoundBankException($"{file}: not valid JSON: {e.Message}");
+        }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
+                throw new SoundBankException($"{file}: expected an object with \"sounds\": {{ event path: recipe }}.");
+            var bank = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
+            foreach (var entry in sounds.EnumerateObject())
+                bank[entry.Name] = ReadRecipe(entry.Value, $"{file}: sounds[\"{entry.Name}\"]");
+            return bank;
+        }
+    }
+
+    private static readonly string[] RecipeKeys = { "volume", "loop", "pitchVariation", "spatial", "minDistance", "maxDistance", "parameter", "parameterDefault", "voices", "layers" };
+    private static readonly string[] LayerKeys = { "wave", "start", "duration", "frequency", "endFrequency", "attack", "decay", "gain", "lowpass", "highpass", "tremolo", "tremoloDepth" };
+
+    private static SoundRecipe ReadRecipe(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new SoundBankException($"{where}: expected a recipe object.");
+        CheckKeys(e, RecipeKeys, where);
+        var r = new SoundRecipe
+        {
+            Volume = Number(e, "volume", where, 1f, 0f, 4f),
+            Loop = Bool(e, "loop", where, false),
+            PitchVariation = Number(e, "pitchVariation", where, 0f, 0f, 0.9f),
+            Spatial = Bool(e, "spatial", where, true),
+            MinDistance = Number(e, "minDistance", where, 3f, 0.01f, 10000f),
+            MaxDistance = Number(e, "maxDistance", where, 40f, 0.01f, 10000f),
+            Parameter = e.TryGetProperty("parameter", out var p) ? (p.ValueKind == JsonValueKind.String ? p.GetString() : throw new SoundBankException($"{where}.parameter: expected a parameter name.")) : null,
+            ParameterDefault = Number(e, "parameterDefault", where, 0f, 0f, 1f),
+            Voices = (int)Number(e, "voices", where, 4f, 1f, 32f),
+        };
+        if (!e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
+            throw new SoundBankException($"{where}.layers: expected a list of at least one layer.");
+        var list = new List<SoundLayer>();
+        int i = 0;
+        foreach (var l in layers.EnumerateArray()) list.Add(ReadLayer(l, $"{where}.layers[{i++}]"));
+        if (r.MaxDistance < r.MinDistance) throw new SoundBankException($"{where}.maxDistance: expected at least minDistance ({r.MinDistance}).");
+        return r with { Layers = list };
+    }
+
+    private static SoundLayer ReadLayer(JsonElement e, string where)
+    {
+        if (e.ValueKind != JsonValueKind.Object) throw new SoundBankException($"{where}: expected a layer object.");
+        CheckKeys(e, LayerKeys, where);
+        Waveform wave = Waveform.Sine;
+        if (e.TryGetProperty("wave", out var w))
+        {
+            if (w.ValueKind != JsonValueKind.String || !Enum.TryParse(w.GetString(), true, out wave) || !Enum.IsDefined(wave))
+                throw new SoundBankException($"{where}.wave: expected one of noise, sine, triangle, square, saw.");
+        }
+        float? end = e.TryGetProperty("endFrequency", out _) ? Number(e, "endFrequency", where, 0f, 1f, 20000f) : null;
+        return new SoundLayer
+        {
+            Wave = wave,
+            Start = Number(e, "start", where, 0f, 0f, 60f),
+            Duration = Number(e, "duration", where, 0.2f, 0.001f, 60f),
+            Frequency = Number(e, "frequency", where, 220f, 1f, 20000f),
+            EndFrequency = end,
+            Attack = Number(e, "attack", where, 0.005f, 0f, 60f),
+            Decay = Number(e, "decay", where, 0f, 0f, 60f),
+            Gain = Number(e, "gain", where, 1f, 0f, 4f),
+            Lowpass = Number(e, "lowpass", where, 0f, 0f, 20000f),
+            Highpass = Number(e, "highpass", where, 0f, 0f, 20000f),
+            Tremolo = Number(e, "tremolo", where, 0f, 0f, 100f),
+            TremoloDepth = Number(e, "tremoloDepth", where, 0f, 0f, 1f),
+        };
+    }
+
+    private static void CheckKeys(JsonElement e, string[] known, string where)
+    {
+        foreach (var p in e.EnumerateObject())
+            if (Array.IndexOf(known, p.Name) < 0)
+                throw new SoundBankException($"{where}: unknown key \"{p.Name}\"; expected one of {string.Join(", ", known)}.");
+    }
+
+    private static float Number(JsonElement e, string key, string where, float fallback, float min, float max)
+    {
+        if (!e.TryGetProperty(key, out var v)) return fallback;
+        if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out float f) || !float.IsFinite(f) || f < min || f > max)
+            throw new SoundBankException($"{where}.{key}: expected a number from {min} to {max}.");
+        return f;
+    }
+
+    private static bool Bool(JsonElement e, string key, string where, bool fallback)
+    {
+        if (!e.TryGetProperty(key, out var v)) return fallback;
+        return v.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw new SoundBankException($"{where}.{key}: expected true or false."),
+        };
+    }
+}

@@ -1,0 +1,98 @@
+namespace Strangers.Desktop.Window;
+
+/// <summary>The GLSL 330 programs of the scene: lit shapes (one drawn at a time and instanced) and blob shadows.</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>Raylib passes each instance's model matrix as the attribute "instanceTransform"; mvp is then view × projection.</summary>
+    public const string LitInstancedVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            gl_Position = mvp * vec4(fragPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Half-Lambert sunlight plus a sky/ground ambient, and distance fog whose strength is the
+    /// fog colour's alpha (full strength reaches about 63 % at 60 units).
+    /// </summary>
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec3 fragNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 skyColor;
+        uniform vec4 fogColor;
+        uniform vec3 viewPosition;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 toSun = normalize(-sunDirection);
+            float direct = max(dot(n, toSun), 0.0);
+            float wrap = dot(n, toSun) * 0.5 + 0.5;
+            float up = n.y * 0.5 + 0.5;
+            vec3 ambient = ambientColor * mix(0.55, 1.0, up) + skyColor * 0.08 * up;
+            vec3 light = ambient + sunColor * (direct * 0.55 + wrap * wrap * 0.12);
+            vec3 c = colDiffuse.rgb * light;
+            float d = length(fragPosition - viewPosition);
+            float fog = clamp(fogColor.a * (1.0 - exp(-d / 60.0)), 0.0, 1.0);
+            c = mix(c, fogColor.rgb, fog);
+            finalColor = vec4(c, colDiffuse.a);
+        }
+        """;
+
+    public const string ShadowVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out float rim;
+        void main()
+        {
+            rim = vertexTexCoord.x;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>A dark disc that fades softly towards its rim; the colour's alpha is the shadow's strength.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in float rim;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = colDiffuse.a * (1.0 - smoothstep(0.35, 1.0, rim));
+            finalColor = vec4(colDiffuse.rgb, a);
+        }
+        """;
+}

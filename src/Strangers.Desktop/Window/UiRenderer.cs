@@ -1,0 +1,193 @@
+using System.Numerics;
+using Raylib_cs;
+using Strangers.Desktop.Fonts;
+using Strangers.Engine;
+using EColor = Strangers.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Strangers.Desktop.Window;
+
+/// <summary>
+/// Draws the user interface over the scene: canvases in order of <see cref="Canvas.sortOrder"/>
+/// (ties in the order they were made), and under each canvas its objects depth first, parents
+/// before children. A <see cref="UIRect"/> sits at its transform's world position (screen pixels,
+/// origin bottom left, flipped here for raylib) with its size scaled like its transform.
+/// Images and labels are hidden with their behaviour or object, and faded by their groups' alpha.
+/// </summary>
+internal sealed class UiRenderer
+{
+    private readonly UiFont font;
+    private readonly TextLayout layout = new();
+    private readonly List<Canvas> order = new();
+    private readonly Dictionary<Label, string> seenTexts = new(ReferenceEqualityComparer.Instance);
+    private long seenLoadCount = -1;
+    private int screenHeight;
+
+    public UiRenderer(UiFont font) => this.font = font;
+
+    /// <summary>Notes the codepoints of every label's text and of texts being typed; rebuilds the font when some are new.</summary>
+    public void PrepareGlyphs(World world, double now)
+    {
+        bool sceneLoaded = world.Scenes.LoadCount != seenLoadCount;
+        if (sceneLoaded)
+        {
+            seenLoadCount = world.Scenes.LoadCount;
+            seenTexts.Clear();
+        }
+        var labels = world.Ui.Labels;
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.IsDestroyed) continue;
+            string t = l.text ?? "";
+            if (seenTexts.TryGetValue(l, out var last) && ReferenceEquals(last, t)) continue;
+            seenTexts[l] = t;
+            font.Require(t);
+        }
+        var tweens = world.Tweens.Running;
+        for (int i = 0; i < tweens.Count; i++)
+            if (tweens[i] is TypeTextTween typing) font.Require(typing.Value);
+        // A scene's texts are gathered in one go as it loads, so one rebuild serves them all.
+        font.RebuildIfNeeded(now, force: sceneLoaded);
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        screenHeight = height;
+        order.Clear();
+        var canvases = world.Ui.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (!c.IsActiveAndEnabled) continue;
+            int at = order.Count;
+            order.Add(c);
+            while (at > 0 && order[at - 1].sortOrder > c.sortOrder)
+            {
+                order[at] = order[at - 1];
+                at--;
+            }
+            order[at] = c;
+        }
+        for (int i = 0; i < order.Count; i++)
+        {
+            var root = order[i].Object;
+            float alpha = Parent(root) is { } p ? UIGroup.EffectiveAlpha(p) : 1f;
+            DrawObject(root, alpha, isCanvasRoot: true);
+        }
+    }
+
+    private static SceneObject? Parent(SceneObject o) => o.Parent;
+
+    private void DrawObject(SceneObject o, float alpha, bool isCanvasRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var behaviours = o.Behaviours;
+        UIRect? rect = null;
+        for (int i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.IsDestroyed) continue;
+            if (!isCanvasRoot && b is Canvas) return; // a nested canvas draws in its own turn
+            if (b is UIGroup g && g.Enabled) alpha *= Math.Clamp(g.alpha, 0f, 1f);
+            if (b is UIRect r && rect is null) rect = r;
+        }
+        if (alpha > 0.001f)
+        {
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                var b = behaviours[i];
+                if (!b.IsActiveAndEnabled) continue;
+                if (b is UIImage img) DrawImage(img, rect, alpha);
+                else if (b is Label label) DrawLabel(label, rect, alpha);
+            }
+        }
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) DrawObject(children[i].Object, alpha, false);
+    }
+
+    /// <summary>The rectangle in raylib's pixels (origin top left) and the transform's scale.</summary>
+    private (Rectangle Rect, Vector2 Scale) ScreenRect(SceneObject o, UIRect? rect)
+    {
+        Vector3 p = o.Transform.Position;
+        Vector3 s = o.Transform.LossyScale;
+        var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+        if (rect is null) return (new Rectangle(p.X, screenHeight - p.Y, 0f, 0f), scale);
+        float w = rect.size.X * scale.X, h = rect.size.Y * scale.Y;
+        float left = p.X - rect.pivot.X * w;
+        float bottom = p.Y - rect.pivot.Y * h;
+        return (new Rectangle(left, screenHeight - (bottom + h), w, h), scale);
+    }
+
+    private void DrawImage(UIImage img, UIRect? rect, float alpha)
+    {
+        var (r, scale) = ScreenRect(img.Object, rect);
+        var color = Faded(img.color, alpha);
+        if (color.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        float radius = MathF.Min(r.Width, r.Height) * 0.5f;
+        float thickness = MathF.Max(1f, img.thickness * scale.Y);
+        switch (img.shape)
+        {
+            case ImageShape.Rectangle:
+                Raylib.DrawRectangleRec(r, color);
+                break;
+            case ImageShape.RoundedRectangle:
+                Raylib.DrawRectangleRounded(r, 0.5f, 12, color);
+                break;
+            case ImageShape.Circle:
+                Raylib.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), r.Width * 0.5f, r.Height * 0.5f, color);
+                break;
+            case ImageShape.Ring:
+                Raylib.DrawRing(centre, MathF.Max(0f, radius - thickness), radius, 0f, 360f, 64, color);
+                break;
+            case ImageShape.Arrow:
+                DrawArrow(centre, MathF.Max(r.Width, r.Height), img.angle, thickness, color);
+                break;
+        }
+    }
+
+    /// <summary>An arrow through <paramref name="centre"/>, <paramref name="length"/> long, pointing <paramref name="degrees"/> counter-clockwise from screen right.</summary>
+    private static void DrawArrow(Vector2 centre, float length, float degrees, float thickness, RColor color)
+    {
+        float a = degrees * MathF.PI / 180f;
+        var d = new Vector2(MathF.Cos(a), -MathF.Sin(a)); // raylib's y points down
+        var n = new Vector2(-d.Y, d.X);
+        float head = MathF.Min(length * 0.45f, MathF.Max(thickness * 3f, length * 0.3f));
+        Vector2 tip = centre + d * (length * 0.5f), tail = centre - d * (length * 0.5f);
+        Vector2 neck = tip - d * head;
+        Raylib.DrawLineEx(tail, neck + d * 0.5f, thickness, color);
+        Triangle(tip, neck + n * head * 0.6f, neck - n * head * 0.6f, color);
+    }
+
+    /// <summary>A filled triangle in any winding (raylib draws only one).</summary>
+    private static void Triangle(Vector2 a, Vector2 b, Vector2 c, RColor color)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0f) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, color);
+    }
+
+    private void DrawLabel(Label label, UIRect? rect, float alpha)
+    {
+        string text = label.text ?? "";
+        if (text.Length == 0) return;
+        var (r, scale) = ScreenRect(label.Object, rect);
+        bool free = rect is null;
+        float size = label.fontSize * scale.Y;
+        if (!(size > 0.5f)) return;
+        layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment,
+            free ? HorizontalOverflow.Overflow : label.horizontalOverflow,
+            free ? VerticalOverflow.Overflow : label.verticalOverflow,
+            label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
+        var glyphs = layout.Glyphs;
+        for (int i = 0; i < glyphs.Length; i++)
+        {
+            var c = Faded(glyphs[i].Color, alpha);
+            if (c.A == 0) continue;
+            font.Draw(glyphs[i], c);
+        }
+    }
+
+    private static RColor Faded(EColor c, float alpha) => SceneRenderer.ToRaylib(c with { A = c.A * alpha });
+}

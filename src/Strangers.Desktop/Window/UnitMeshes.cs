@@ -1,0 +1,189 @@
+using System.Numerics;
+using Raylib_cs;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Window;
+
+/// <summary>
+/// The unit shapes every drawn thing shares, built once on the GPU: a box of 1 × 1 × 1, a sphere
+/// of diameter 1, a cylinder and a capsule of diameter 1 and height 2 along y (all centred on the
+/// origin), and a flat disc of radius 1 for blob shadows (its texture coordinate u runs from 0 at
+/// the centre to 1 at the rim).
+/// </summary>
+internal sealed class UnitMeshes : IDisposable
+{
+    private const int Segments = 20;
+    private const int Rings = 12;
+
+    public Mesh Box { get; }
+    public Mesh Sphere { get; }
+    public Mesh Cylinder { get; }
+    public Mesh Capsule { get; }
+    public Mesh Disc { get; }
+
+    public UnitMeshes()
+    {
+        Box = Upload(MeshBuilder.Box());
+        Sphere = Upload(MeshBuilder.Capsule(0f, Segments, Rings));
+        Cylinder = Upload(MeshBuilder.Cylinder(Segments));
+        Capsule = Upload(MeshBuilder.Capsule(0.5f, Segments, Rings));
+        Disc = Upload(MeshBuilder.Disc(24));
+    }
+
+    public Mesh Of(Shape shape) => shape switch
+    {
+        Shape.Sphere => Sphere,
+        Shape.Cylinder => Cylinder,
+        Shape.Capsule => Capsule,
+        _ => Box,
+    };
+
+    private static unsafe Mesh Upload(MeshBuilder b)
+    {
+        int n = b.Positions.Count;
+        var mesh = new Mesh
+        {
+            VertexCount = n,
+            TriangleCount = n / 3,
+            Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
+            TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+        };
+        for (int i = 0; i < n; i++)
+        {
+            var p = b.Positions[i];
+            var nn = b.Normals[i];
+            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
+            mesh.TexCoords[i * 2] = b.Uvs[i].X; mesh.TexCoords[i * 2 + 1] = b.Uvs[i].Y;
+        }
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(Box);
+        Raylib.UnloadMesh(Sphere);
+        Raylib.UnloadMesh(Cylinder);
+        Raylib.UnloadMesh(Capsule);
+        Raylib.UnloadMesh(Disc);
+    }
+}
+
+/// <summary>
+/// Triangle lists of the unit shapes, with smooth normals. Every triangle is wound
+/// counter-clockwise seen from outside (its geometric normal is made to agree with the vertex
+/// normals), which is what raylib's back-face culling expects.
+/// </summary>
+internal sealed class MeshBuilder
+{
+    public List<Vector3> Positions { get; } = new();
+    public List<Vector3> Normals { get; } = new();
+    public List<Vector2> Uvs { get; } = new();
+
+    private void Triangle(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc, Vector2 ua = default, Vector2 ub = default, Vector2 uc = default)
+    {
+        Vector3 geometric = Vector3.Cross(b - a, c - a);
+        if (geometric.LengthSquared() < 1e-14f) return;
+        if (Vector3.Dot(geometric, na + nb + nc) < 0f)
+        {
+            (b, c) = (c, b);
+            (nb, nc) = (nc, nb);
+            (ub, uc) = (uc, ub);
+        }
+        Positions.Add(a); Positions.Add(b); Positions.Add(c);
+        Normals.Add(na); Normals.Add(nb); Normals.Add(nc);
+        Uvs.Add(ua); Uvs.Add(ub); Uvs.Add(uc);
+    }
+
+    private void Quad(Vector3 a, Vector3 na, Vector3 b, Vector3 nb, Vector3 c, Vector3 nc, Vector3 d, Vector3 nd)
+    {
+        Triangle(a, na, b, nb, c, nc);
+        Triangle(a, na, c, nc, d, nd);
+    }
+
+    public static MeshBuilder Box()
+    {
+        var m = new MeshBuilder();
+        for (int axis = 0; axis < 3; axis++)
+        {
+            for (int sign = -1; sign <= 1; sign += 2)
+            {
+                Vector3 n = Axis(axis) * sign;
+                Vector3 u = Axis((axis + 1) % 3) * 0.5f, v = Axis((axis + 2) % 3) * 0.5f, c = n * 0.5f;
+                m.Quad(c - u - v, n, c + u - v, n, c + u + v, n, c - u + v, n);
+            }
+        }
+        return m;
+    }
+
+    /// <summary>A capsule of radius 0.5 whose hemispheres' centres sit at ±<paramref name="halfStraight"/>; 0 gives a sphere.</summary>
+    public static MeshBuilder Capsule(float halfStraight, int segments, int rings)
+    {
+        var m = new MeshBuilder();
+        const float r = 0.5f;
+        // Latitude rows from the bottom pole to the top pole; the straight part sits between the two hemispheres.
+        int half = rings / 2;
+        var rows = new List<(float y, float ringRadius, float ny)>();
+        for (int i = 0; i <= half; i++)
+        {
+            float a = -MathF.PI / 2 + MathF.PI / 2 * i / half;
+            rows.Add((MathF.Sin(a) * r - halfStraight, MathF.Cos(a) * r, MathF.Sin(a)));
+        }
+        for (int i = halfStraight > 0f ? 0 : 1; i <= half; i++)
+        {
+            float a = MathF.PI / 2 * i / half;
+            rows.Add((MathF.Sin(a) * r + halfStraight, MathF.Cos(a) * r, MathF.Sin(a)));
+        }
+        for (int k = 0; k + 1 < rows.Count; k++)
+        {
+            var (y0, r0, ny0) = rows[k];
+            var (y1, r1, ny1) = rows[k + 1];
+            float h0 = MathF.Sqrt(MathF.Max(0f, 1f - ny0 * ny0)), h1 = MathF.Sqrt(MathF.Max(0f, 1f - ny1 * ny1));
+            for (int s = 0; s < segments; s++)
+            {
+                float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+                Vector3 d0 = new(MathF.Cos(a0), 0f, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0f, MathF.Sin(a1));
+                Vector3 p00 = d0 * r0 + Vector3.UnitY * y0, p01 = d1 * r0 + Vector3.UnitY * y0;
+                Vector3 p10 = d0 * r1 + Vector3.UnitY * y1, p11 = d1 * r1 + Vector3.UnitY * y1;
+                Vector3 n00 = d0 * h0 + Vector3.UnitY * ny0, n01 = d1 * h0 + Vector3.UnitY * ny0;
+                Vector3 n10 = d0 * h1 + Vector3.UnitY * ny1, n11 = d1 * h1 + Vector3.UnitY * ny1;
+                m.Triangle(p00, n00, p10, n10, p11, n11);
+                m.Triangle(p00, n00, p11, n11, p01, n01);
+            }
+        }
+        return m;
+    }
+
+    public static MeshBuilder Cylinder(int segments)
+    {
+        var m = new MeshBuilder();
+        const float r = 0.5f;
+        Vector3 top = Vector3.UnitY, bottom = -Vector3.UnitY;
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 d0 = new(MathF.Cos(a0), 0f, MathF.Sin(a0)), d1 = new(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            m.Quad(d0 * r + bottom, d0, d1 * r + bottom, d1, d1 * r + top, d1, d0 * r + top, d0);
+            m.Triangle(top, top, d0 * r + top, top, d1 * r + top, top);
+            m.Triangle(bottom, bottom, d1 * r + bottom, bottom, d0 * r + bottom, bottom);
+        }
+        return m;
+    }
+
+    /// <summary>A flat disc of radius 1 facing +y; u is 0 at the centre and 1 at the rim.</summary>
+    public static MeshBuilder Disc(int segments)
+    {
+        var m = new MeshBuilder();
+        for (int s = 0; s < segments; s++)
+        {
+            float a0 = MathF.Tau * s / segments, a1 = MathF.Tau * (s + 1) / segments;
+            Vector3 p0 = new(MathF.Cos(a0), 0f, MathF.Sin(a0)), p1 = new(MathF.Cos(a1), 0f, MathF.Sin(a1));
+            m.Triangle(Vector3.Zero, Vector3.UnitY, p0, Vector3.UnitY, p1, Vector3.UnitY, new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(1f, 0f));
+        }
+        return m;
+    }
+
+    private static Vector3 Axis(int i) => i switch { 0 => Vector3.UnitX, 1 => Vector3.UnitY, _ => Vector3.UnitZ };
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Raylib_cs;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Window;
+
+/// <summary>
+/// Fills the frame's input snapshot from raylib: the screen's size, the pointer (the first touch,
+/// else the mouse with its left button; origin at the bottom left) and the keys the game knows.
+/// It also applies the game's wish to lock or hide the pointer.
+/// </summary>
+internal sealed class WindowInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    {
+        (Key.Escape, KeyboardKey.Escape), (Key.W, KeyboardKey.W), (Key.A, KeyboardKey.A), (Key.S, KeyboardKey.S),
+        (Key.D, KeyboardKey.D), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
+        (Key.F11, KeyboardKey.F11), (Key.F3, KeyboardKey.F3),
+    };
+
+    private bool locked;
+    private bool hidden;
+
+    /// <summary>The pointer in the game's convention: pixels with the origin at the bottom left.</summary>
+    public static Vector2 ToGamePointer(Vector2 raylibPosition, int screenHeight) => new(raylibPosition.X, screenHeight - raylibPosition.Y);
+
+    public void Fill(InputSnapshot input)
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        input.ScreenWidth = w;
+        input.ScreenHeight = h;
+
+        bool down;
+        Vector2 at;
+        if (Raylib.GetTouchPointCount() > 0)
+        {
+            down = true;
+            at = Raylib.GetTouchPosition(0);
+        }
+        else
+        {
+            down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            at = Raylib.GetMousePosition();
+        }
+        input.SetPointer(down, ToGamePointer(at, h));
+
+        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+    }
+
+    /// <summary>Locks or hides the pointer as the game last asked.</summary>
+    public void ApplyPointerWishes(InputSnapshot input)
+    {
+        if (input.PointerLocked != locked)
+        {
+            locked = input.PointerLocked;
+            if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
+            hidden = locked;
+        }
+        bool wantHidden = locked || !input.PointerVisible;
+        if (wantHidden != hidden)
+        {
+            hidden = wantHidden;
+            if (hidden) Raylib.HideCursor(); else Raylib.ShowCursor();
+        }
+    }
+}

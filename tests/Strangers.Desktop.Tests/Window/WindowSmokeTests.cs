@@ -1,0 +1,77 @@
+using Raylib_cs;
+using Strangers.Desktop.Window;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Tests.Window;
+
+/// <summary>Opens the real window on a small scene for two seconds and looks at the screenshot.</summary>
+public class WindowSmokeTests
+{
+    [SkippableFact]
+    public unsafe void The_window_draws_a_lit_scene_and_the_title()
+    {
+        Skip.IfNot(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        string dir = Path.Combine(Path.GetTempPath(), "strangers-window-" + Guid.NewGuid().ToString("N"));
+        string shot = Environment.GetEnvironmentVariable("STRANGERS_SMOKE_SHOT") ?? Path.Combine(dir, "shot.png");
+        var world = new World(new WorldOptions { ScreenWidth = 640, ScreenHeight = 360 });
+        var lines = new List<string>();
+        world.Log.AddSink(lines.Add);
+        world.Scenes.Register(WindowTestScene.Name, WindowTestScene.Build);
+        world.Scenes.LoadNow(WindowTestScene.Name);
+
+        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", lines));
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(640, image.Width);
+            var colors = Raylib.LoadImageColors(image);
+            try
+            {
+                var distinct = new HashSet<int>();
+                int w = image.Width, h = image.Height;
+                for (int i = 0; i < w * h; i += 7)
+                {
+                    var c = colors[i];
+                    distinct.Add((c.R >> 4) << 8 | (c.G >> 4) << 4 | (c.B >> 4));
+                }
+                Assert.True(distinct.Count >= 12, $"only {distinct.Count} colours: a blank frame?");
+
+                // Near-white text pixels inside the title's dark panel.
+                var area = WindowTestScene.TitleArea;
+                int x0 = (int)(area.X * w), y0 = (int)(area.Y * h), x1 = (int)((area.X + area.Z) * w), y1 = (int)((area.Y + area.W) * h);
+                int bright = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        var c = colors[y * w + x];
+                        if (c.R > 200 && c.G > 200 && c.B > 200) bright++;
+                    }
+                Assert.True(bright > 150, $"{bright} text pixels in the title");
+
+                // The red sphere stands at +x, the blue box at −x: with the camera looking along +z, red is on the right.
+                long redX = 0, redN = 0, blueX = 0, blueN = 0;
+                for (int y = 0; y < h; y++)
+                    for (int x = 0; x < w; x++)
+                    {
+                        var c = colors[y * w + x];
+                        if (c.R > 120 && c.G < 70 && c.B < 70) { redX += x; redN++; }
+                        if (c.B > 120 && c.R < 70 && c.G < 110) { blueX += x; blueN++; }
+                    }
+                Assert.True(redN > 100 && blueN > 100, $"red {redN}, blue {blueN} pixels");
+                Assert.True(redX / redN > w / 2 && blueX / blueN < w / 2, $"red at x {redX / redN}, blue at x {blueX / blueN}");
+            }
+            finally
+            {
+                Raylib.UnloadImageColors(colors);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Tests.Window;
+
+/// <summary>Emits a bone, a box and blob shadows through the draw buffer every frame.</summary>
+public sealed class TestEmitter : Behaviour
+{
+    protected override void OnFrame()
+    {
+        var d = World.Rendering.Draw;
+        d.Bone(new Vector3(0f, 0.3f, 2f), new Vector3(0.6f, 1.6f, 2f), 0.18f, new Color(0.9f, 0.5f, 0.1f));
+        d.Box(new Vector3(0f, 0.25f, -1.5f), Quaternion.CreateFromYawPitchRoll(0.6f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), new Color(0.9f, 0.9f, 0.9f));
+        d.Shadow(new Vector3(2.5f, 0f, 0f), 0.9f, 0.5f);
+        d.Shadow(new Vector3(-2.5f, 0f, 0f), 0.8f, 0.5f);
+        d.Shadow(new Vector3(0f, 0f, 2f), 0.6f, 0.5f);
+    }
+}
+
+/// <summary>A small scene built in code: a lit floor, shapes left and right, and a title with Chinese text.</summary>
+public static class WindowTestScene
+{
+    public const string Name = "WindowTest";
+    public const string Title = "Strangers <b>陌生人</b> <i>italic</i> <color=#ffd040>你好，世界</color>";
+
+    /// <summary>Where the title's rectangle lies, as fractions of the screen from the top left (x, y, width, height).</summary>
+    public static readonly Vector4 TitleArea = new(0.1f, 0.06f, 0.8f, 0.16f);
+
+    public static void Build(World world)
+    {
+        var look = world.CreateObject("Look").AddBehaviour<SceneLook>();
+        look.skyColor = new Color(0.55f, 0.68f, 0.82f);
+
+        var cam = world.CreateObject("Camera");
+        cam.AddBehaviour<Camera>();
+        cam.Transform.Position = new Vector3(0f, 4f, -9f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, 0.8f, 0f) - new Vector3(0f, 4f, -9f));
+
+        Shape(world, "Floor", Engine.Shape.Box, new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Color.Hex("#8a7f70"));
+        Shape(world, "Right", Engine.Shape.Sphere, new Vector3(2.5f, 0.7f, 0f), new Vector3(1.4f), new Color(0.85f, 0.15f, 0.15f));
+        Shape(world, "Left", Engine.Shape.Box, new Vector3(-2.5f, 0.6f, 0f), new Vector3(1.2f), new Color(0.15f, 0.3f, 0.85f));
+        Shape(world, "Capsule", Engine.Shape.Capsule, new Vector3(-0.9f, 1f, 3f), new Vector3(0.8f, 1f, 0.8f), new Color(0.2f, 0.7f, 0.3f));
+        Shape(world, "Cylinder", Engine.Shape.Cylinder, new Vector3(1.2f, 0.5f, 3.5f), new Vector3(0.8f, 0.5f, 0.8f), new Color(0.9f, 0.8f, 0.2f));
+        world.CreateObject("Emitter").AddBehaviour<TestEmitter>();
+
+        var canvasObject = world.CreateObject("Canvas");
+        canvasObject.AddBehaviour<Canvas>();
+        var panel = world.CreateObject("Panel", canvasObject);
+        var rect = panel.AddBehaviour<UIRect>();
+        rect.anchor = new Vector2(0.5f, 1f);
+        rect.size = new Vector2(1920f * TitleArea.Z, 1080f * TitleArea.W);
+        rect.anchoredPosition = new Vector2(0f, -1080f * (TitleArea.Y + TitleArea.W * 0.5f));
+        var image = panel.AddBehaviour<UIImage>();
+        image.shape = ImageShape.RoundedRectangle;
+        image.color = new Color(0.05f, 0.05f, 0.1f, 0.85f);
+        var text = world.CreateObject("Text", panel);
+        var textRect = text.AddBehaviour<UIRect>();
+        textRect.size = rect.size;
+        var label = text.AddBehaviour<Label>();
+        label.text = Title;
+        label.fontSize = 72f;
+        label.color = Color.White;
+    }
+
+    private static void Shape(World world, string name, Shape shape, Vector3 at, Vector3 size, Color color)
+    {
+        var o = world.CreateObject(name);
+        o.Transform.Position = at;
+        var v = o.AddBehaviour<Visual>();
+        v.shape = shape;
+        v.size = size;
+        v.color = color;
+    }
+}
