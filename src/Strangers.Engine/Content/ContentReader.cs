@@ -208,7 +208,7 @@ internal sealed partial class ContentReader
             types.Clear();
             o.BehaviourTypes(types);
             if (!types.Exists(r.Wanted.IsAssignableFrom))
-                throw Error(r.Where, $"expected an object with a {r.Wanted.Name}; \"{r.Path}\" has {TypeList(types)}");
+                throw Error(r.Where, $"expected an object with a {r.Wanted.Name}; {Shown(r.Path)} has {TypeList(types)}");
         }
         foreach (var c in events)
         {
@@ -226,10 +226,12 @@ internal sealed partial class ContentReader
             {
                 var names = types.SelectMany(BehaviourTypes.Methods).Select(m => m.Name).Distinct();
                 throw Error(Member(c.Where, "method"),
-                    $"no behaviour on \"{c.Target}\" has a public method {c.Method}() without parameters{NearestName.Hint(c.Method, names)}; it has {TypeList(types)}");
+                    $"no behaviour on {Shown(c.Target)} has a public method {c.Method}() without parameters{NearestName.Hint(c.Method, names)}; it has {TypeList(types)}");
             }
         }
     }
+
+    private static string Shown(string path) => path == "." ? "the template's root \".\"" : $"\"{path}\"";
 
     private ObjectSpec? Resolve(string path, out string problem)
     {

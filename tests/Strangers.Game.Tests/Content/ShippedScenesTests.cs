@@ -17,6 +17,16 @@ public class ShippedScenesTests
         return data;
     }
 
+    public static TheoryData<string> TemplateNames()
+    {
+        var data = new TheoryData<string>();
+        string dir = Path.Combine(Root, "templates");
+        if (Directory.Exists(dir))
+            foreach (var f in Directory.EnumerateFiles(dir, "*.json").Order(StringComparer.Ordinal))
+                data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
     [Fact]
     public void TheStartSceneShips() => Assert.Contains("Sandbox", new SceneFiles(Root, typeof(GameManager).Assembly).Names);
 
@@ -33,6 +43,18 @@ public class ShippedScenesTests
         for (int i = 0; i < Frames; i++) world.Tick(1f / 60f);
 
         foreach (var root in world.Roots) AssertFinite(root);
+    }
+
+    [Theory]
+    [MemberData(nameof(TemplateNames))]
+    public void EveryTemplateReadsAndBuilds(string template)
+    {
+        var world = new World();
+        var t = new SceneFiles(Root, typeof(GameManager).Assembly).LoadTemplate(template);
+
+        var made = world.Instantiate(t, new Vector3(0, 0, 0), Quaternion.Identity);
+
+        Assert.True(made.IsAlive());
     }
 
     private static void AssertFinite(SceneObject o)
