@@ -45,6 +45,7 @@ public sealed class World
         Input = new InputSnapshot { ScreenWidth = options.ScreenWidth, ScreenHeight = options.ScreenHeight };
         Input.RayProvider = p => Rendering.MainCamera?.ScreenPointToRay(p) ?? new Ray(new Vector3(p, 0f), Vector3.UnitZ);
         Routines = new RoutineRunner(Time);
+        Tweens = new TweenRunner(Time);
         DelayedCalls = new DelayedCalls(Time, Log);
         Debug = new DebugLines(Time);
         Messages = new Messages(this);
@@ -66,7 +67,7 @@ public sealed class World
     public AudioSystem Audio { get; } = new();
     public UiModel Ui { get; } = new();
     public RenderModel Rendering { get; } = new();
-    public TweenRunner Tweens { get; } = new();
+    public TweenRunner Tweens { get; }
     public RoutineRunner Routines { get; }
     public DelayedCalls DelayedCalls { get; }
     public DebugLines Debug { get; }

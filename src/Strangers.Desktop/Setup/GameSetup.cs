@@ -51,8 +51,9 @@ public static class GameSetup
 
     private static void AddSceneFiles(World world)
     {
-        // The scene files are read by the content loader; until it is part of the engine the
-        // only scenes are those registered in code.
+        // Scene files may name the engine's behaviours and the game's.
+        if (ContentFolder.Find() is { } root)
+            world.Scenes.AddSource(new SceneFiles(root, typeof(Strangers.Game.GameManager).Assembly));
     }
 
     /// <summary>The names of every scene the world can load, sorted.</summary>

@@ -20,6 +20,9 @@ public abstract class Tween : IAwaitable
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
 
+    /// <summary>The frame the tween was started in; it advances from the next one.</summary>
+    internal long StartFrame { get; set; } = -1;
+
     /// <summary>Sets the completion callback (replacing any earlier one).</summary>
     public Tween OnComplete(Action? action)
     {

@@ -1,9 +1,18 @@
 namespace Strangers.Engine;
 
-/// <summary>Starts tweens and advances them every frame after the behaviours' frame steps.</summary>
+/// <summary>
+/// Starts tweens and advances them every frame after the behaviours' frame steps. A tween first
+/// advances on the frame after the one it was started in, so its duration counts from the time it
+/// was started, whether a frame step, a routine or code between frames started it.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly List<Tween> running = new();
+    private readonly Clock? clock;
+
+    public TweenRunner() { }
+
+    internal TweenRunner(Clock clock) => this.clock = clock;
 
     public int Count => running.Count;
 
@@ -20,6 +29,7 @@ public sealed class TweenRunner
     private Tween Add(Tween t)
     {
         t.Begin();
+        t.StartFrame = clock?.FrameCount ?? -1;
         running.Add(t);
         return t;
     }
@@ -28,8 +38,13 @@ public sealed class TweenRunner
     {
         int count = running.Count;
         bool finished = false;
+        long frame = clock?.FrameCount ?? -2;
         for (int i = 0; i < count; i++)
-            if (!running[i].Advance(dt)) finished = true;
+        {
+            var t = running[i];
+            if (t.StartFrame == frame) continue;
+            if (!t.Advance(dt)) finished = true;
+        }
         if (finished) running.RemoveAll(static t => t.IsComplete || t.IsKilled);
     }
 }

@@ -40,8 +40,16 @@ public sealed class KeyboardController : Behaviour
     public Vector2 moveInput;
 
     private Action<JoystickData>? onJoystickMove;
+    private Joystick? subscribedTo;
 
     protected override void OnCreated() => onJoystickMove = OnJoystickMove;
+
+    /// <summary>A controller that goes away takes its subscription with it, so the next one can subscribe.</summary>
+    protected override void OnDestroyed()
+    {
+        if (subscribedTo.IsAlive() && onJoystickMove is not null) subscribedTo.OnTouchMove.Remove(onJoystickMove);
+        subscribedTo = null;
+    }
 
     /// <summary>Turns a joystick drag into the move input (screen right is world +x, screen up world +z).</summary>
     public void OnJoystickMove(JoystickData data)
@@ -66,6 +74,7 @@ public sealed class KeyboardController : Behaviour
         // the first after the joystick has reset itself.
         moveInput = new Vector2(World.Input.GetAxis("Horizontal"), World.Input.GetAxis("Vertical"));
         joystick.OnTouchMove.Add(onJoystickMove ??= OnJoystickMove);
+        subscribedTo = joystick;
     }
 
     protected override void OnPhysicsStep()

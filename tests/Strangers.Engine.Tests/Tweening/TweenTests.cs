@@ -100,6 +100,44 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_tween_started_in_a_frame_step_counts_its_duration_from_then()
+    {
+        var w = new World();
+        var starter = w.CreateObject("S").AddBehaviour<FadeOnSecondFrame>();
+        for (int i = 0; i < 8; i++) w.Tick(0.25f);
+        // Started at 0.5 s for 1 s: done on the frame reaching 1.5 s, at alpha 0.75 after 0.25 s.
+        Assert.Equal([1f, 0.75f, 0.5f, 0.25f, 0f, 0f, 0f], starter.Alphas); // seen from frame 2 (0.5 s) on
+        Assert.Equal(1.5f, starter.DoneAt);
+    }
+
+    private sealed class FadeOnSecondFrame : Behaviour
+    {
+        public List<float> Alphas = new();
+        public float DoneAt = -1f;
+        private UIGroup? group;
+
+        protected internal override void OnFrame()
+        {
+            if (World.Time.FrameCount == 2)
+            {
+                group = Object.AddBehaviour<UIGroup>();
+                World.Tweens.Fade(group, 0f, 1f).OnComplete(() => DoneAt = World.Time.Time);
+            }
+        }
+
+        protected internal override void OnStart() => World.Routines.Start(this, Watch());
+
+        private System.Collections.IEnumerator Watch()
+        {
+            while (true)
+            {
+                yield return null;
+                Alphas.Add(group?.alpha ?? 1f);
+            }
+        }
+    }
+
+    [Fact]
     public void A_zero_length_tween_completes_on_the_next_frame()
     {
         var w = new World();

@@ -209,4 +209,19 @@ public sealed class KeyboardControllerTests
         Assert.Equal(new Vector2(0f, 1f), c.moveInput);
         Assert.True(c.body!.Velocity.Z > 0f);
     }
+
+    [Fact]
+    public void A_destroyed_controller_leaves_the_joystick_to_its_successor()
+    {
+        KeyboardController first = null!;
+        var rig = new JoystickRig(subscribe: false, first: w => first = WalkerRig.Make(w, c => c.mindControlled = false));
+        first.Object.Destroy();
+        rig.Frame(false, Vector2.Zero);
+        Assert.Empty(rig.Stick.OnTouchMove);
+
+        var next = WalkerRig.Make(rig.World, c => c.mindControlled = false);
+        rig.Frame(true, new Vector2(800f, 600f));
+        rig.Frame(true, new Vector2(900f, 600f));
+        Assert.True(next.moveInput.X > 0f);
+    }
 }
