@@ -44,6 +44,8 @@ public static class WindowRunner
             return 1;
         }
 
+        // Looking for fonts runs a fontconfig query: let it run while the window opens.
+        var fonts = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
@@ -57,7 +59,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, firstFrame);
+            return Loop(world, options, replay, recorder, firstFrame, fonts.Result);
         }
         finally
         {
@@ -65,14 +67,14 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame, FontChoice fontChoice)
     {
         var log = world.Log;
         var input = world.Input;
         var windowInput = new WindowInput();
         using var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
         world.Audio.Backend = audio.Backend;
-        using var font = new UiFont(FontLocator.Find(), log.Write);
+        using var font = new UiFont(fontChoice, log.Write);
         using var scene = new SceneRenderer();
         scene.Instanced = ChooseInstancing(scene, log);
         var ui = new UiRenderer(font);
