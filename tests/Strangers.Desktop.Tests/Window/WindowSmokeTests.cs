@@ -19,9 +19,18 @@ public class WindowSmokeTests
         world.Scenes.Register(WindowTestScene.Name, WindowTestScene.Build);
         world.Scenes.LoadNow(WindowTestScene.Name);
 
-        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null);
+        // Bytes this thread allocates from the 60th frame on: the steady state allocates nothing.
+        long at60 = 0, atLast = 0, frames = 0;
+        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null, frame =>
+        {
+            frames = frame;
+            if (frame == 60) at60 = GC.GetAllocatedBytesForCurrentThread();
+            atLast = GC.GetAllocatedBytesForCurrentThread();
+        });
 
         Assert.Equal(0, code);
+        Assert.True(frames > 70, $"{frames} frames");
+        Assert.True(atLast - at60 < 1024, $"{atLast - at60} bytes allocated over {frames - 60} frames");
         Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", lines));
         var image = Raylib.LoadImage(shot);
         try
