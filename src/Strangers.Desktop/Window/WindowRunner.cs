@@ -23,13 +23,8 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
 
-    /// <summary>Whether a window could open: on Linux an X11 or Wayland display must be named.</summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a window could open here: on Linux a display must be named and, when it is an X server, answer.</summary>
+    public static bool HasDisplay() => DisplayProbe.CanOpenWindow();
 
     public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder) =>
         Run(world, options, replay, recorder, null);

@@ -88,14 +88,17 @@ public class WindowSmokeTests
         }
     }
 
-    [SkippableFact]
-    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":97")]  // an X server that is not there: raylib would crash without a window
+    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The display check reads DISPLAY and WAYLAND_DISPLAY on Linux.");
+        Skip.If(display is not null && !DisplayProbe.HasX11Library(), "No libX11 to ask the X server.");
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             var world = new World();
             var lines = new List<string>();
