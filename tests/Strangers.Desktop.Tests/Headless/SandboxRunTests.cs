@@ -53,8 +53,8 @@ public class SandboxRunTests
     /// <summary>Where the scene file puts a body: the same scene loaded afresh, not run.</summary>
     private static Vector3 StartOf(RigidBody body)
     {
-        var fresh = Setup.GameSetup.CreateWorld(new RunOptions(), TextWriter.Null);
-        Setup.GameSetup.LoadStartScene(fresh, "Sandbox");
+        var fresh = Desktop.Setup.GameSetup.CreateWorld(new RunOptions(), TextWriter.Null);
+        Desktop.Setup.GameSetup.LoadStartScene(fresh, "Sandbox");
         return fresh.FindPath(body.Transform.GetPath())!.Transform.Position;
     }
 }
