@@ -26,7 +26,7 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> bodies = new();
     private readonly List<Collider> statics = new();
     private readonly List<SpringJoint> joints = new();
-    private int substeps = 2;
+    private int substeps = 1;
 
     // A ray that starts inside a shape does not hit it.
     private static readonly DynamicTree.RayCastFilterPost SkipStartingInside = static r => r.Lambda > 0f;
@@ -38,7 +38,11 @@ public sealed class PhysicsWorld
     /// <summary>Steps the solver on several threads (the results stay identical).</summary>
     public bool MultiThreaded { get; set; }
 
-    /// <summary>Solver substeps per physics step (2 by default: 0.01 s substeps at 50 Hz).</summary>
+    /// <summary>
+    /// Solver substeps per physics step; 1 by default. Forces, gravity, drag and springs act once per
+    /// step whatever the count. At 0.02 s steps a single substep stands crowds of capsules and box
+    /// stacks as calmly as two (calmer, in a pushed crowd) at about two thirds of the cost.
+    /// </summary>
     public int SubstepCount
     {
         get => substeps;

@@ -45,7 +45,8 @@ public sealed class RigidBody : Behaviour, IPoseListener
 
     private Vector3 force;
     private readonly List<(Vector3 Force, Vector3 Point)> pointForces = new();
-    private Vector3 restingVelocity, restingAngularVelocity;
+    // Velocities set while out of the simulation, taken along when the body enters it.
+    private Vector3 pendingVelocity, pendingAngularVelocity;
 
     /// <summary>The body's physics position (the same as its transform's world position).</summary>
     public Vector3 Position { get => Transform.Position; set => Transform.Position = value; }
@@ -53,14 +54,14 @@ public sealed class RigidBody : Behaviour, IPoseListener
 
     public Vector3 Velocity
     {
-        get => sim is null ? restingVelocity : sim.Velocity;
-        set { if (sim is null) restingVelocity = value; else sim.Velocity = value; }
+        get => sim is null ? pendingVelocity : sim.Velocity;
+        set { if (sim is null) pendingVelocity = value; else sim.Velocity = value; }
     }
 
     public Vector3 AngularVelocity
     {
-        get => sim is null ? restingAngularVelocity : sim.AngularVelocity;
-        set { if (sim is null) restingAngularVelocity = value; else sim.AngularVelocity = value; }
+        get => sim is null ? pendingAngularVelocity : sim.AngularVelocity;
+        set { if (sim is null) pendingAngularVelocity = value; else sim.AngularVelocity = value; }
     }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
@@ -139,8 +140,8 @@ public sealed class RigidBody : Behaviour, IPoseListener
         PreviousPosition = syncedPosition;
         PreviousRotation = syncedRotation;
         Sync();
-        b.Velocity = restingVelocity;
-        b.AngularVelocity = restingAngularVelocity;
+        b.Velocity = pendingVelocity;
+        b.AngularVelocity = pendingAngularVelocity;
         Transform.PoseListener = this;
     }
 
@@ -149,7 +150,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
         if (sim is null) return;
         sim.World.Remove(sim);
         sim = null;
-        restingVelocity = restingAngularVelocity = Vector3.Zero;
+        pendingVelocity = pendingAngularVelocity = Vector3.Zero;
         force = Vector3.Zero;
         pointForces.Clear();
         if (ReferenceEquals(Transform.PoseListener, this)) Transform.PoseListener = null;

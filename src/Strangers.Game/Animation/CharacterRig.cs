@@ -33,8 +33,8 @@ public sealed class CharacterRig : Behaviour
     public Color shoeColor = new(0.18f, 0.17f, 0.17f);
     public Color eyeColor = new(0.08f, 0.07f, 0.07f);
 
-    public float thighLength = 0.32f;
-    public float shinLength = 0.32f;
+    public float thighLength = 0.3f;
+    public float shinLength = 0.3f;
     public float upperArmLength = 0.26f;
     public float forearmLength = 0.24f;
     /// <summary>Height of the ankle above its foot target.</summary>

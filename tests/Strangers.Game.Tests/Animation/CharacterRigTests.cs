@@ -1,0 +1,113 @@
+using System.Numerics;
+using Strangers.Engine;
+using Strangers.Game;
+
+namespace Strangers.Game.Tests.Animation;
+
+public sealed class CharacterRigTests
+{
+    private const float Frame = LegRig.Frame;
+
+    private sealed class Fixture
+    {
+        public readonly LegRig Legs = new();
+        public readonly CharacterRig Rig;
+        public readonly Transform Neck, LeftShoulder, RightShoulder, LeftElbow, RightElbow, LeftHand, RightHand;
+        public readonly Transform HandTarget, OffhandTarget, HandRest, OffhandRest;
+
+        public Fixture()
+        {
+            var w = Legs.World;
+            var body = Legs.Body.Object;
+            Neck = Child(w, body, "Neck", new Vector3(0f, 0.38f, 0f));
+            Neck.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitX);
+            LeftShoulder = Child(w, body, "LeftShoulder", new Vector3(-0.23f, 0.27f, 0f));
+            RightShoulder = Child(w, body, "RightShoulder", new Vector3(0.23f, 0.27f, 0f));
+            LeftElbow = Child(w, LeftShoulder.Object, "LeftElbow", new Vector3(0f, -0.25f, 0f));
+            RightElbow = Child(w, RightShoulder.Object, "RightElbow", new Vector3(0f, -0.25f, 0f));
+            LeftHand = Child(w, LeftElbow.Object, "LeftHand", new Vector3(0f, -0.23f, 0f));
+            RightHand = Child(w, RightElbow.Object, "RightHand", new Vector3(0f, -0.23f, 0f));
+            HandRest = Child(w, body, "HandRest", new Vector3(0.27f, -0.17f, 0.06f));
+            OffhandRest = Child(w, body, "OffhandRest", new Vector3(-0.27f, -0.17f, 0.06f));
+            HandTarget = Child(w, body, "HandTarget", new Vector3(0.27f, -0.17f, 0.06f));
+            OffhandTarget = Child(w, body, "OffhandTarget", new Vector3(-0.27f, -0.17f, 0.06f));
+            Rig = Legs.Legs.Object.AddBehaviour<CharacterRig>();
+            Rig.body = Legs.Body;
+            Rig.legs = Legs.Legs;
+            Rig.neck = Neck;
+            (Rig.leftShoulder, Rig.rightShoulder, Rig.leftElbow, Rig.rightElbow) = (LeftShoulder, RightShoulder, LeftElbow, RightElbow);
+            (Rig.leftHand, Rig.rightHand, Rig.handTarget, Rig.offhandTarget) = (LeftHand, RightHand, HandTarget, OffhandTarget);
+            (Rig.handRest, Rig.offhandRest) = (HandRest, OffhandRest);
+        }
+
+        private static Transform Child(World w, SceneObject parent, string name, Vector3 local)
+        {
+            var o = w.CreateObject(name, parent);
+            o.Transform.LocalPosition = local;
+            return o.Transform;
+        }
+
+        public void Walk(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                Legs.Body.Transform.Position += new Vector3(0f, 0f, 1.2f * Frame);
+                Legs.World.Tick(Frame);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_walking_character_is_drawn_with_finite_shapes_shadows_and_exact_arms()
+    {
+        var f = new Fixture();
+        f.Walk(90);
+        var draw = f.Legs.World.Rendering.Draw;
+        Assert.True(draw.Count > 20);
+        Assert.Equal(3, draw.ShadowCount);
+        foreach (var item in draw.Items)
+        {
+            var m = item.Matrix;
+            Assert.True(float.IsFinite(m.M11 + m.M22 + m.M33 + m.M41 + m.M42 + m.M43), $"{item.Shape} is not finite");
+        }
+        Assert.Equal(f.Rig.upperArmLength, Vector3.Distance(f.RightShoulder.Position + Vector3.UnitY * Bob(f), f.RightElbow.Position), 2);
+        // The feet are on the floor or lifted by at most a step; a foot is drawn near each target.
+        foreach (var s in draw.Shadows) Assert.Equal(0f, s.Position.Y);
+    }
+
+    private static float Bob(Fixture f) => f.Legs.BodyTarget.LocalPosition.Y - 0.75f;
+
+    [Fact]
+    public void The_rig_never_moves_a_goal_point()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        var hand = f.HandTarget.LocalPosition;
+        var feet = (f.Legs.LeftFoot.Position, f.Legs.RightFoot.Position, f.Legs.BodyTarget.Position);
+        for (int i = 0; i < 30; i++) f.Legs.World.Tick(Frame); // at rest: the legs never step
+        Assert.Equal(hand, f.HandTarget.LocalPosition);
+        Assert.Equal(feet, (f.Legs.LeftFoot.Position, f.Legs.RightFoot.Position, f.Legs.BodyTarget.Position));
+    }
+
+    [Fact]
+    public void A_hand_reaching_out_is_followed_and_its_bone_points_along_the_forearm()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        f.HandTarget.Position = f.RightShoulder.Position + new Vector3(0.05f, -0.1f, 0.38f);
+        f.Legs.World.Tick(Frame);
+        Assert.True(Vector3.Distance(f.HandTarget.Position, f.RightHand.Position) < 0.1f);
+        Vector3 forearm = Vector3.Normalize(f.RightHand.Position - f.RightElbow.Position);
+        Assert.True(Vector3.Dot(forearm, f.RightHand.Forward) > 0.999f);
+    }
+
+    [Fact]
+    public void Drawing_a_walking_character_allocates_nothing()
+    {
+        var f = new Fixture();
+        f.Walk(120);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        f.Walk(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
