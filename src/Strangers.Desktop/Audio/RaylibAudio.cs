@@ -68,7 +68,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>Opens the audio device and loads the bank; never throws for a missing device or a bad bank.</summary>
     public static RaylibAudio Open(Log log, string bankPath)
     {
+        // Raylib's own warning would make a second line: the one below says it.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Write(NoDeviceMessage);

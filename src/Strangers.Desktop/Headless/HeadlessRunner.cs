@@ -3,7 +3,8 @@ using Strangers.Engine;
 namespace Strangers.Desktop.Headless;
 
 /// <summary>
-/// Runs a world with no window and no audio device: frames of exactly 1/fps seconds, simulated as
+/// Runs a world with no window and no audio device (sound goes to the world's backend, silent
+/// unless a test put a recording one in): frames of exactly 1/fps seconds, simulated as
 /// fast as possible, input only from the replay. It stops when the application quits or, with
 /// --seconds S, after the frame that reaches S (⌈S × fps⌉ frames; none for S = 0).
 /// Each frame: the input's new frame begins, the replay applies the events due by the time this
@@ -17,7 +18,6 @@ public static class HeadlessRunner
 
     public static int Run(World world, RunOptions options, IInputScript? replay)
     {
-        world.Audio.Backend = new SilentAudio();
         float dt = 1f / options.Fps;
         long limit = options.Seconds is { } s ? FrameCount(s, options.Fps) : long.MaxValue;
         var input = world.Input;

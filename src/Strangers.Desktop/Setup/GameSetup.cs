@@ -15,16 +15,13 @@ public sealed class UnknownSceneException : Exception
 public static class GameSetup
 {
     /// <summary>The scene a run starts at unless --scene names another.</summary>
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "Handshake";
 
     /// <summary>
     /// Platform set-ups run on every new world before the start scene loads: where the desktop
     /// registers its stand-ins for phone hosts (for example with <c>world.Java.Register</c>).
     /// </summary>
     public static List<Action<World>> PlatformHosts { get; } = new() { static w => Platform.DesktopAdHost.Register(w) };
-
-    /// <summary>The content folder copied beside the executable.</summary>
-    public static string ContentRoot => Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <summary>
     /// A new world for <paramref name="options"/>, logging to <paramref name="output"/>, with the
@@ -59,12 +56,9 @@ public static class GameSetup
     /// <summary>The names of every scene the world can load, sorted.</summary>
     public static IReadOnlyList<string> KnownScenes(World world)
     {
-        var names = new SortedSet<string>(world.Scenes.Names, StringComparer.Ordinal);
-        var dir = Path.Combine(ContentRoot, "scenes");
-        if (Directory.Exists(dir))
-            foreach (var f in Directory.EnumerateFiles(dir, "*.json"))
-                names.Add(Path.GetFileNameWithoutExtension(f));
-        return names.ToList();
+        var names = new List<string>(world.Scenes.Names);
+        names.Sort(StringComparer.Ordinal);
+        return names;
     }
 
     /// <summary>Loads the start scene now; an unknown name is an <see cref="UnknownSceneException"/> naming the known scenes.</summary>

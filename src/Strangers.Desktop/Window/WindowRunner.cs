@@ -44,6 +44,8 @@ public static class WindowRunner
             return 1;
         }
 
+        // Looking for fonts runs a fontconfig query: let it run while the window opens.
+        var fonts = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
@@ -57,7 +59,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, firstFrame);
+            return Loop(world, options, replay, recorder, firstFrame, fonts.Result);
         }
         finally
         {
@@ -65,15 +67,16 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame, FontChoice fontChoice)
     {
         var log = world.Log;
         var input = world.Input;
         var windowInput = new WindowInput();
         using var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
         world.Audio.Backend = audio.Backend;
-        using var font = new UiFont(FontLocator.Find(), log.Write);
+        using var font = new UiFont(fontChoice, log.Write);
         using var scene = new SceneRenderer();
+        scene.Instanced = ChooseInstancing(scene, log);
         var ui = new UiRenderer(font);
         var clock = Stopwatch.StartNew();
         bool first = true;
@@ -120,6 +123,21 @@ public static class WindowRunner
             if (last) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The <c>STRANGERS_DRAW</c> setting: "single" draws every shape with its own <c>DrawMesh</c>;
+    /// otherwise shapes are instanced per shape and colour when a check at start-up shows that
+    /// instanced drawing works here.
+    /// </summary>
+    public const string DrawSetting = "STRANGERS_DRAW";
+
+    private static bool ChooseInstancing(SceneRenderer scene, Log log)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(DrawSetting), "single", StringComparison.OrdinalIgnoreCase)) return false;
+        if (scene.InstancingDrawsHere()) return true;
+        log.Write("Instanced drawing shows nothing here; drawing shapes one by one.");
+        return false;
     }
 
     private static void SaveScreenshot(string path, Log log)

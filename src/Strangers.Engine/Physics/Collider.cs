@@ -9,8 +9,9 @@ public enum ColliderShape { Box, Sphere, Capsule, Cylinder }
 
 /// <summary>
 /// The collision shape of an object. With a <see cref="RigidBody"/> on the same object it is that
-/// body's shape; without one it is a fixed part of the world (floors, walls). Sizes are scaled by
-/// the object's world scale. Changed values take effect at the next physics step.
+/// body's shape (a body takes the first collider on its object); without one it is a fixed part of
+/// the world (floors, walls). Sizes are scaled by the object's world scale. Changed values take
+/// effect at the next physics step or ray cast.
 /// </summary>
 public sealed class Collider : Behaviour, IPoseListener
 {

@@ -53,6 +53,18 @@ public class CommandLineTests
         Assert.Contains("Quitter", line);
     }
 
+    [Theory]
+    [InlineData("--headless", "--scene", "Drift", "--seconds", "0.1", "--state-out", "/no/such/folder/s.json", "state file")]
+    [InlineData("--scene", "Drift", "--seconds", "0.1", "--record", "/no/such/folder/r.txt", "recording")]
+    public void An_output_file_that_cannot_be_written_exits_2_naming_it(params string[] argsAndWhat)
+    {
+        string[] args = argsAndWhat[..^1];
+        Assert.Equal(2, TestScenes.Run(args, out string output));
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains(argsAndWhat[^1], line);
+        Assert.Contains("/no/such/folder/", line);
+    }
+
     [Fact]
     public void Values_are_read_with_the_invariant_culture()
     {

@@ -60,6 +60,10 @@ public class WindowSmokeTests
                         if (c.R > 120 && c.G < 70 && c.B < 70) { redX += x; redN++; }
                         if (c.B > 120 && c.R < 70 && c.G < 110) { blueX += x; blueN++; }
                     }
+                int magenta = 0;
+                for (int i = 0; i < w * h; i++)
+                    if (colors[i].R > 200 && colors[i].G < 60 && colors[i].B > 200) magenta++;
+                Assert.Equal(0, magenta);
                 Assert.True(redN > 100 && blueN > 100, $"red {redN}, blue {blueN} pixels");
                 Assert.True(redX / redN > w / 2 && blueX / blueN < w / 2, $"red at x {redX / redN}, blue at x {blueX / blueN}");
             }
@@ -72,6 +76,30 @@ public class WindowSmokeTests
         {
             Raylib.UnloadImage(image);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableFact]
+    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check reads DISPLAY and WAYLAND_DISPLAY on Linux.");
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var world = new World();
+            var lines = new List<string>();
+            world.Log.AddSink(lines.Add);
+            Assert.Equal(1, WindowRunner.Run(world, new RunOptions { Seconds = 1f }, null, null));
+            var line = Assert.Single(lines);
+            Assert.Contains("xvfb-run", line);
+            Assert.Contains("--headless", line);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", x11);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
 }

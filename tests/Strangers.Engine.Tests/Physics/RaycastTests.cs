@@ -39,4 +39,26 @@ public class RaycastTests
         Assert.True(w.Physics.Raycast(new Ray(new Vector3(15f, 0f, 0f), Vector3.UnitX), 100f, out hit));
         Assert.Equal(13f, hit.Distance, 4);
     }
+
+    // A ray down the world x axis from x = 10 meets the shape's +x face: sizes, radii and the centre
+    // offset all take the object's world scale (here 2 along x, from the parent and the object).
+    [Theory]
+    [InlineData(ColliderShape.Box, 0f, 1f)]      // size 1: face at 0.5 × 2
+    [InlineData(ColliderShape.Box, 0.5f, 2f)]    // centre 0.5 × 2 further out
+    [InlineData(ColliderShape.Sphere, 0f, 1f)]   // radius 0.5 × 2
+    [InlineData(ColliderShape.Capsule, 0f, 1f)]
+    [InlineData(ColliderShape.Cylinder, 0f, 1f)]
+    public void CollidersTakeTheWorldScale(ColliderShape shape, float centerX, float faceX)
+    {
+        var w = NewWorld(gravity: false);
+        var parent = w.CreateObject("Parent");
+        parent.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        var o = w.CreateObject("Thing", parent);
+        o.Transform.LocalRotation = Mathx.AngleAxis(90f, Vector3.UnitX); // scale applies in the local frame
+        var c = o.AddBehaviour<Collider>();
+        c.shape = shape;
+        c.center = new Vector3(centerX, 0f, 0f);
+        Assert.True(w.Physics.Raycast(new Ray(new Vector3(10f, 0f, 0f), -Vector3.UnitX), 100f, out var hit));
+        Assert.Equal(faceX, hit.Point.X, 3);
+    }
 }

@@ -105,6 +105,26 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void AKinematicBodyIgnoresForcesAndGravityButPushesOthers()
+    {
+        var w = NewWorld();
+        Floor(w);
+        var pusher = Character(w, Vector3.Zero, name: "Pusher");
+        pusher.kinematic = true; // set after creation, as code does
+        var ball = w.CreateObject("Ball").At(new Vector3(0f, 0.3f, 1f));
+        ball.AddBehaviour<RigidBody>();
+        var c = ball.AddBehaviour<Collider>();
+        c.shape = ColliderShape.Sphere;
+        c.radius = 0.3f;
+        Run(w, 5);
+        pusher.Velocity = new Vector3(0f, 0f, 1f);
+        pusher.Object.AddBehaviour<Pusher>().force = new Vector3(500f, 0f, 0f);
+        Run(w, 100);
+        Assert.True(Vector3.Distance(new Vector3(0f, 0f, 2f), pusher.Position) < 1e-4f, $"pusher at {pusher.Position}");
+        Assert.True(ball.Transform.Position.Z > 2.5f, $"ball at {ball.Transform.Position}");
+    }
+
+    [Fact]
     public void AKinematicChildIsCarriedByItsMovingParentBody()
     {
         var w = NewWorld(gravity: false);

@@ -63,6 +63,19 @@ public class SpringJointTests
     }
 
     [Fact]
+    public void ASpringTooStiffForLightBodiesDoesNotBlowUp()
+    {
+        // ω × dt would be about 9 here: applied as given the impulses would grow every step.
+        var (w, a, b, j) = Pair(damper: 50f);
+        a.mass = b.mass = 0.05f;
+        j.spring = 5000f;
+        Run(w, 500);
+        Assert.True(float.IsFinite(a.Position.X) && float.IsFinite(b.Position.X), $"{a.Position} {b.Position}");
+        Assert.True((j.WorldAnchor - j.WorldConnectedAnchor).Length() < 1e-3f, $"{j.WorldAnchor} {j.WorldConnectedAnchor}");
+        Assert.True(a.Velocity.Length() < 1e-2f && b.Velocity.Length() < 1e-2f, $"{a.Velocity} {b.Velocity}");
+    }
+
+    [Fact]
     public void AnAutoConfiguredJointToTheWorldStartsAtRestAndHoldsTheBody()
     {
         var w = NewWorld();

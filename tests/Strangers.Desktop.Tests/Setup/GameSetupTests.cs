@@ -1,0 +1,28 @@
+using Strangers.Desktop.Setup;
+using Strangers.Engine;
+
+namespace Strangers.Desktop.Tests.Setup;
+
+public class GameSetupTests
+{
+    [Fact]
+    public void The_world_takes_the_options_logs_to_the_output_and_knows_the_platform_hosts()
+    {
+        var output = new StringWriter();
+        var world = GameSetup.CreateWorld(new RunOptions { Seed = 77, Width = 640, Height = 480 }, output);
+        Assert.Equal((640, 480), (world.Input.ScreenWidth, world.Input.ScreenHeight));
+        Assert.Equal(new SeededRandom(77).NextUInt(), world.Random.NextUInt());
+        world.Log.Write("hello 你好");
+        Assert.Equal("hello 你好", output.ToString().Trim());
+        Assert.Empty(world.Log.Lines);
+        world.Java.Create(Game.AndroidAdLib.DefaultHostClass);
+        Assert.Contains("Sandbox", GameSetup.KnownScenes(world));
+        Assert.Empty(world.Roots);
+
+        GameSetup.LoadStartScene(world, "Sandbox");
+        Assert.Equal("Sandbox", world.Scenes.ActiveSceneName);
+        var e = Assert.Throws<UnknownSceneException>(() => GameSetup.LoadStartScene(world, "Nope"));
+        Assert.Contains("Sandbox", e.Message);
+        Assert.Equal("Sandbox", world.Scenes.ActiveSceneName);
+    }
+}
