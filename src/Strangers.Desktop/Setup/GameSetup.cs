@@ -15,7 +15,7 @@ public sealed class UnknownSceneException : Exception
 public static class GameSetup
 {
     /// <summary>The scene a run starts at unless --scene names another.</summary>
-    public const string DefaultScene = "Sandbox";
+    public const string DefaultScene = "Handshake";
 
     /// <summary>
     /// Platform set-ups run on every new world before the start scene loads: where the desktop
