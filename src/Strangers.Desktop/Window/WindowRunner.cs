@@ -82,9 +82,9 @@ public static class WindowRunner
             if (!closing)
             {
                 input.BeginFrame();
-                windowInput.Fill(input);
-                if (input.KeyPressed(Key.F11)) Raylib.ToggleFullscreen();
-                if (input.KeyPressed(Key.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
+                windowInput.Fill(input, pointerAndKeys: replay is null);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                 // The clock adds the frame's duration to game time as the frame begins.
                 double frameTime = world.Time.TimeExact + dt;
