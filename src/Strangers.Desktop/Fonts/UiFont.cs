@@ -21,16 +21,22 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 
     private struct Glyph
     {
-        public int Font;
+        public int Atlas;
         public Rectangle Source;
         public float OffsetX, OffsetY, Advance;
     }
+
+    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling does not bleed.</summary>
+    private const int Pad = 2;
+    private const int AtlasWidth = 1024;
 
     private readonly FontChoice choice;
     private readonly Action<string> log;
     private readonly HashSet<int> wanted = new();
     private readonly Dictionary<int, Glyph> table = new();
-    private readonly Font[] fonts = new Font[2];
+    private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private readonly Texture2D[] atlases = new Texture2D[2];
     private readonly bool[] owned = new bool[2];
     private bool dirty = true;
     private double lastBuild = double.NegativeInfinity;
@@ -72,13 +78,11 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         Build();
     }
 
-    /// <summary>Which font draws a codepoint: 0 the Latin font, 1 the Chinese font.</summary>
-    private int FontFor(int cp)
+    /// <summary>Which font draws a codepoint: the Chinese one for Chinese (and other East Asian) characters, the Latin one for the rest, whichever exists.</summary>
+    private string? PathFor(int cp)
     {
-        bool chineseRange = cp >= 0x2E80;
-        if (chineseRange && choice.ChinesePath is not null) return 1;
-        if (!chineseRange && choice.LatinPath is not null) return 0;
-        return choice.LatinPath is not null ? 0 : choice.ChinesePath is not null ? 1 : 0;
+        bool eastAsian = cp >= 0x2E80;
+        return eastAsian ? choice.ChinesePath ?? choice.LatinPath : choice.LatinPath ?? choice.ChinesePath;
     }
 
     private void Build()
@@ -87,46 +91,111 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         table.Clear();
         var latin = new List<int>();
         var chinese = new List<int>();
-        foreach (int cp in wanted) (FontFor(cp) == 1 ? chinese : latin).Add(cp);
-        fonts[0] = Load(choice.LatinPath ?? (choice.ChinesePath is not null && chinese.Count == 0 ? choice.ChinesePath : null), latin, 0);
-        fonts[1] = chinese.Count > 0 && choice.ChinesePath is not null ? Load(choice.ChinesePath, chinese, 1) : fonts[0];
-        // Later fonts fill only what earlier ones lack, so each codepoint keeps the font chosen for it.
-        for (int f = 1; f >= 0; f--) AddGlyphs(f);
+        foreach (int cp in wanted)
+        {
+            var path = PathFor(cp);
+            if (path is not null && path == choice.ChinesePath && path != choice.LatinPath) chinese.Add(cp); else latin.Add(cp);
+        }
+        string? latinPath = choice.LatinPath ?? choice.ChinesePath;
+        if (!LoadAtlas(0, latinPath, latin)) UseDefaultFont(0);
+        if (chinese.Count > 0 && !LoadAtlas(1, choice.ChinesePath, chinese)) UseDefaultFont(1);
         Rebuilds++;
     }
 
-    private Font Load(string? path, List<int> codepoints, int slot)
+    /// <summary>Rasterises <paramref name="codepoints"/> from a font file into one atlas texture of our own packing.</summary>
+    private bool LoadAtlas(int slot, string? path, List<int> codepoints)
     {
-        owned[slot] = false;
-        if (path is null || codepoints.Count == 0) return Raylib.GetFontDefault();
-        var arr = codepoints.ToArray();
-        var font = Raylib.LoadFontEx(path, BaseSize, arr, arr.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (path is null || codepoints.Count == 0 || unreadable.Contains(path)) return false;
+        if (!files.TryGetValue(path, out var data))
         {
-            log($"Cannot read the font {path}; using raylib's built-in font.");
-            return Raylib.GetFontDefault();
+            try { data = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+            files[path] = data;
         }
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        owned[slot] = true;
-        return font;
+        var cps = codepoints.ToArray();
+        GlyphInfo* glyphs = null;
+        if (data is not null)
+            fixed (byte* d = data)
+            fixed (int* c = cps)
+                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        if (glyphs is null)
+        {
+            unreadable.Add(path);
+            log($"Cannot read the font {path}; using raylib's built-in font.");
+            return false;
+        }
+        try
+        {
+            // Shelf packing: glyphs left to right in rows as tall as their tallest glyph.
+            var at = new (int X, int Y)[cps.Length];
+            int x = Pad, y = Pad, row = 0;
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var img = glyphs[i].Image;
+                if (x + img.Width + Pad > AtlasWidth) { x = Pad; y += row + Pad; row = 0; }
+                at[i] = (x, y);
+                x += img.Width + Pad;
+                row = Math.Max(row, img.Height);
+            }
+            int height = 1;
+            while (height < y + row + Pad) height *= 2;
+            byte* pixels = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height * 2));
+            new Span<byte>(pixels, AtlasWidth * height * 2).Clear();
+            for (int i = 0; i < cps.Length; i++)
+            {
+                var g = glyphs[i];
+                var img = g.Image;
+                byte* src = (byte*)img.Data;
+                if (src is not null && img.Format == PixelFormat.UncompressedGrayscale)
+                    for (int py = 0; py < img.Height; py++)
+                        for (int px = 0; px < img.Width; px++)
+                        {
+                            int o = ((at[i].Y + py) * AtlasWidth + at[i].X + px) * 2;
+                            pixels[o] = 255;
+                            pixels[o + 1] = src[py * img.Width + px];
+                        }
+                float unit = 1f / BaseSize;
+                table[g.Value] = new Glyph
+                {
+                    Atlas = slot,
+                    Source = new Rectangle(at[i].X, at[i].Y, img.Width, img.Height),
+                    OffsetX = g.OffsetX * unit,
+                    OffsetY = g.OffsetY * unit,
+                    Advance = (g.AdvanceX > 0 ? g.AdvanceX : img.Width) * unit,
+                };
+            }
+            var atlas = new Image { Data = pixels, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            atlases[slot] = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Bilinear);
+            owned[slot] = true;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadFontData(glyphs, cps.Length);
+        }
     }
 
-    private void AddGlyphs(int f)
+    /// <summary>Raylib's own small font (ASCII only) in a slot whose file could not be read.</summary>
+    private void UseDefaultFont(int slot)
     {
-        var font = fonts[f];
-        float scale = font.BaseSize > 0 ? 1f / font.BaseSize : 1f;
+        var font = Raylib.GetFontDefault();
+        atlases[slot] = font.Texture;
+        owned[slot] = false;
+        float unit = font.BaseSize > 0 ? 1f / font.BaseSize : 1f;
         for (int i = 0; i < font.GlyphCount; i++)
         {
             var g = font.Glyphs[i];
+            if (table.ContainsKey(g.Value)) continue;
             var rec = font.Recs[i];
-            if (table.TryGetValue(g.Value, out var have) && (FontFor(g.Value) != f || have.Font == f)) continue;
             table[g.Value] = new Glyph
             {
-                Font = f,
+                Atlas = slot,
                 Source = rec,
-                OffsetX = g.OffsetX * scale,
-                OffsetY = g.OffsetY * scale,
-                Advance = (g.AdvanceX > 0 ? g.AdvanceX : rec.Width) * scale,
+                OffsetX = g.OffsetX * unit,
+                OffsetY = g.OffsetY * unit,
+                Advance = (g.AdvanceX > 0 ? g.AdvanceX : rec.Width) * unit,
             };
         }
     }
@@ -143,22 +212,24 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     public void Draw(in PlacedGlyph p, RColor color)
     {
         if (!table.TryGetValue(p.Codepoint, out var g) && !table.TryGetValue('?', out g)) return;
-        var font = fonts[g.Font];
-        float pad = font.GlyphPadding;
-        float k = p.Size / (font.BaseSize > 0 ? font.BaseSize : BaseSize);
-        float x = p.X + g.OffsetX * p.Size - pad * k;
-        float y = p.Y + g.OffsetY * p.Size - pad * k;
-        float w = (g.Source.Width + 2 * pad) * k, h = (g.Source.Height + 2 * pad) * k;
+        if (g.Source.Width <= 0f || g.Source.Height <= 0f) return;
+        // One pixel of the transparent margin on every side keeps the glyph's smoothed edge.
+        var src = new Rectangle(g.Source.X - 1f, g.Source.Y - 1f, g.Source.Width + 2f, g.Source.Height + 2f);
+        float k = p.Size / BaseSize;
+        if (!owned[g.Atlas]) k = p.Size / MathF.Max(1f, Raylib.GetFontDefault().BaseSize);
+        float x = p.X + g.OffsetX * p.Size - k, y = p.Y + g.OffsetY * p.Size - k;
+        float w = src.Width * k, h = src.Height * k;
         float slant = p.Italic ? h * 0.2f : 0f;
-        Quad(font.Texture, g.Source, pad, x, y, w, h, slant, color);
-        if (p.Bold) Quad(font.Texture, g.Source, pad, x + MathF.Max(1f, p.Size * 0.045f), y, w, h, slant, color);
+        var tex = atlases[g.Atlas];
+        Quad(tex, src, x, y, w, h, slant, color);
+        if (p.Bold) Quad(tex, src, x + MathF.Max(1f, p.Size * 0.045f), y, w, h, slant, color);
     }
 
-    private static void Quad(Texture2D tex, Rectangle src, float pad, float x, float y, float w, float h, float slant, RColor color)
+    private static void Quad(Texture2D tex, Rectangle src, float x, float y, float w, float h, float slant, RColor color)
     {
         float tw = tex.Width, th = tex.Height;
-        float u0 = (src.X - pad) / tw, v0 = (src.Y - pad) / th;
-        float u1 = (src.X + src.Width + pad) / tw, v1 = (src.Y + src.Height + pad) / th;
+        float u0 = src.X / tw, v0 = src.Y / th;
+        float u1 = (src.X + src.Width) / tw, v1 = (src.Y + src.Height) / th;
         Rlgl.SetTexture(tex.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Begin((int)DrawMode.Quads);
@@ -176,7 +247,7 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         for (int i = 0; i < 2; i++)
         {
-            if (owned[i]) Raylib.UnloadFont(fonts[i]);
+            if (owned[i]) Raylib.UnloadTexture(atlases[i]);
             owned[i] = false;
         }
     }

@@ -21,6 +21,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly SceneLook DefaultLook = new();
 
+    /// <summary>How far below a shape its floor is looked for; how many floors are looked up per frame (the rest keep the last found).</summary>
+    private const float ShadowReach = 8f;
+    private const int FloorLookupsPerFrame = 48;
+
+    private ShadowItem[] visualShadows = new ShadowItem[64];
+    private int visualShadowCount;
+    private readonly Dictionary<Visual, float> floorBelow = new(ReferenceEqualityComparer.Instance);
+    private int floorCursor;
+
     private readonly UnitMeshes meshes = new();
     private readonly ShapeBatches batches;
     private Shader lit;
@@ -67,6 +76,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLight(look, camPos);
         batches.SetLight(look, camPos);
+        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        batches.SetView(camPos, height / (2f * MathF.Tan(fov * 0.5f)));
 
         // BeginMode3D saves raylib's matrices (EndMode3D restores them); ours replace them in between.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -82,8 +93,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var it = ref items[i];
             batches.Add(it.Shape, it.Matrix, it.Color, litMaterial);
         }
-        batches.Flush(litMaterial);
+        batches.Flush();
 
+        DrawShadows(visualShadows.AsSpan(0, visualShadowCount));
         DrawShadows(rendering.Draw.Shadows);
         if (rendering.DebugView) DrawDebugLines(world.Debug.Lines);
 
@@ -92,11 +104,54 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    /// <summary>
+    /// Draws one instanced white box over a small off-screen target and reads it back: true when
+    /// it shows. (Instanced drawing has been seen to draw nothing with some raylib builds and drivers.)
+    /// </summary>
+    public bool InstancingDrawsHere()
+    {
+        const int size = 8;
+        var target = Raylib.LoadRenderTexture(size, size);
+        if (target.Id == 0) return false;
+        bool was = batches.Instanced;
+        try
+        {
+            batches.Instanced = true;
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(new RColor((byte)0, (byte)0, (byte)0, (byte)255));
+            Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Presentation.Projection(60f, 1f, 0.1f, 10f)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.SetCullFace(CullFront);
+            batches.SetLight(new SceneLook { ambientColor = EColor.White, sunColor = EColor.White }, Vector3.Zero);
+            batches.SetView(Vector3.Zero, size);
+            batches.Begin();
+            batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
+            batches.Flush();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(CullBack);
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            var image = Raylib.LoadImageFromTexture(target.Texture);
+            var c = Raylib.GetImageColor(image, size / 2, size / 2);
+            Raylib.UnloadImage(image);
+            return c.R > 60;
+        }
+        finally
+        {
+            batches.Instanced = was;
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
+
     private void DrawVisuals(World world)
     {
         var visuals = world.Rendering.Visuals;
         float alpha = world.Time.InterpolationAlpha;
         bool stepped = world.Time.PhysicsStepCount > 0;
+        visualShadowCount = 0;
+        int lookups = 0;
+        if (floorCursor >= visuals.Count) floorCursor = 0;
         for (int i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
@@ -104,11 +159,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Matrix4x4 m = v.DrawMatrix;
             if (stepped) m = Interpolated(v, m, alpha);
             batches.Add(v.shape, m, v.color, litMaterial);
+            if (v.castShadow)
+            {
+                // Floors are looked up round-robin from a moving start, so every shape gets its turn.
+                bool lookUp = lookups < FloorLookupsPerFrame && (i >= floorCursor || visuals.Count <= FloorLookupsPerFrame);
+                if (lookUp) lookups++;
+                AddShadow(world, v, m, lookUp);
+            }
         }
+        floorCursor = visuals.Count <= FloorLookupsPerFrame ? 0 : floorCursor + FloorLookupsPerFrame;
+        if (floorBelow.Count > 2 * visuals.Count + 64) ForgetFloors();
+    }
+
+    /// <summary>
+    /// A blob shadow on the floor below a shape (the nearest collider under its centre): as wide as
+    /// the shape, fainter the higher the shape's bottom is above the floor.
+    /// </summary>
+    private void AddShadow(World world, Visual v, in Matrix4x4 m, bool lookUp)
+    {
+        Vector3 centre = m.Translation;
+        Vector3 sx = new(m.M11, m.M12, m.M13), sy = new(m.M21, m.M22, m.M23), sz = new(m.M31, m.M32, m.M33);
+        float halfHeight = MathF.Abs(sy.Y) * (v.shape is Shape.Capsule or Shape.Cylinder ? 1f : 0.5f)
+            + 0.5f * (MathF.Abs(sx.Y) + MathF.Abs(sz.Y));
+        float radius = 0.5f * MathF.Max(new Vector2(sx.X, sx.Z).Length(), new Vector2(sz.X, sz.Z).Length()) * 1.1f;
+        if (!(radius > 0.01f)) return;
+        float floor;
+        if (lookUp)
+        {
+            if (world.Physics.Raycast(new Strangers.Engine.Ray(centre, -Vector3.UnitY), ShadowReach + halfHeight, out var hit)) floor = hit.Point.Y;
+            else floor = float.NaN;
+            floorBelow[v] = floor;
+        }
+        else if (!floorBelow.TryGetValue(v, out floor)) return;
+        if (float.IsNaN(floor)) return;
+        float gap = centre.Y - halfHeight - floor;
+        if (gap < -0.05f || gap > ShadowReach) return;
+        float strength = 0.4f * (1f - Math.Clamp(gap / 3f, 0f, 0.85f));
+        if (visualShadowCount == visualShadows.Length) Array.Resize(ref visualShadows, visualShadows.Length * 2);
+        ref var s = ref visualShadows[visualShadowCount++];
+        s.Position = new Vector3(centre.X, floor, centre.Z);
+        s.Radius = radius * (1f + 0.15f * Math.Clamp(gap, 0f, 2f));
+        s.Strength = strength;
+    }
+
+    private readonly List<Visual> staleFloors = new();
+
+    private void ForgetFloors()
+    {
+        staleFloors.Clear();
+        foreach (var v in floorBelow.Keys) if (v.IsDestroyed) staleFloors.Add(v);
+        foreach (var v in staleFloors) floorBelow.Remove(v);
     }
 
     /// <summary>The drawn matrix moved from the body's last pose to its pose between the last two steps.</summary>
-    private static Matrix4x4 Interpolated(Visual v, Matrix4x4 m, float alpha)
+    internal static Matrix4x4 Interpolated(Visual v, Matrix4x4 m, float alpha)
     {
         var body = v.Object.GetBehaviourInParent<RigidBody>();
         if (body is null || !body.IsActiveAndEnabled || alpha >= 1f) return m;

@@ -32,7 +32,11 @@ internal static class Shaders
         void main()
         {
             fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            // The unit shapes are placed by scale, then rotation, then translation: dividing the
+            // normal by each axis's squared scale before turning it gives the inverse transpose cheaply.
+            mat3 m = mat3(instanceTransform);
+            vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
+            fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             gl_Position = mvp * vec4(fragPosition, 1.0);
         }
         """;
@@ -60,7 +64,7 @@ internal static class Shaders
             float direct = max(dot(n, toSun), 0.0);
             float wrap = dot(n, toSun) * 0.5 + 0.5;
             float up = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(0.55, 1.0, up) + skyColor * 0.08 * up;
+            vec3 ambient = ambientColor * mix(0.7, 1.0, up) + skyColor * 0.08 * up;
             vec3 light = ambient + sunColor * (direct * 0.55 + wrap * wrap * 0.12);
             vec3 c = colDiffuse.rgb * light;
             float d = length(fragPosition - viewPosition);

@@ -15,16 +15,20 @@ internal sealed unsafe class ShapeBatches : IDisposable
 {
     private const int MaxBatches = 1024;
 
+    /// <summary>Shapes that look smaller than this on screen (pixels across) use the coarse meshes.</summary>
+    public const float CoarseBelowPixels = 28f;
+
     private sealed class Batch
     {
         public Shape Shape;
+        public bool Coarse;
         public EColor Color;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
     }
 
     private readonly UnitMeshes meshes;
-    private readonly Dictionary<(Shape, EColor), Batch> byKey = new();
+    private readonly Dictionary<(Shape, bool, EColor), Batch> byKey = new();
     private readonly List<Batch> used = new();
     private Shader instancedShader;
     private Material instancedMaterial;
@@ -47,6 +51,27 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     public bool Instanced { get; set; }
 
+    private Vector3 viewPosition;
+    private float pixelsPerUnitAtOne;
+
+    /// <summary>Where the camera is and how many pixels one unit spans at one unit's distance (picks the meshes' detail).</summary>
+    public void SetView(Vector3 cameraPosition, float pixelsPerUnitAtOneUnit)
+    {
+        viewPosition = cameraPosition;
+        pixelsPerUnitAtOne = pixelsPerUnitAtOneUnit;
+    }
+
+    /// <summary>Whether a unit shape placed by <paramref name="world"/> looks small enough for the coarse mesh.</summary>
+    private bool IsSmall(in Matrix4x4 world)
+    {
+        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
+        float distance = Vector3.Distance(world.Translation, viewPosition);
+        return size * pixelsPerUnitAtOne < CoarseBelowPixels * MathF.Max(distance, 1e-3f);
+    }
+
     public void SetLight(SceneLook look, Vector3 viewPosition)
     {
         if (Instanced)
@@ -61,17 +86,18 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     public void Add(Shape shape, in Matrix4x4 world, EColor color, Material single)
     {
+        bool coarse = shape != Shape.Box && IsSmall(world);
         if (!Instanced || color.A < 1f)
         {
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(color);
-            Raylib.DrawMesh(meshes.Of(shape), single, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(meshes.Of(shape, coarse), single, Matrix4x4.Transpose(world));
             return;
         }
-        if (!byKey.TryGetValue((shape, color), out var batch))
+        if (!byKey.TryGetValue((shape, coarse, color), out var batch))
         {
             if (byKey.Count >= MaxBatches) ForgetIdle();
-            batch = new Batch { Shape = shape, Color = color };
-            byKey[(shape, color)] = batch;
+            batch = new Batch { Shape = shape, Coarse = coarse, Color = color };
+            byKey[(shape, coarse, color)] = batch;
         }
         if (batch.Count == 0) used.Add(batch);
         if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Matrices.Length * 2);
@@ -79,7 +105,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
     }
 
     /// <summary>Draws what was gathered this frame.</summary>
-    public void Flush(Material single)
+    public void Flush()
     {
         for (int i = 0; i < used.Count; i++)
         {
@@ -87,7 +113,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
             if (b.Count == 0) continue;
             instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(b.Color);
             fixed (Matrix4x4* m = b.Matrices)
-                Raylib.DrawMeshInstanced(meshes.Of(b.Shape), instancedMaterial, m, b.Count);
+                Raylib.DrawMeshInstanced(meshes.Of(b.Shape, b.Coarse), instancedMaterial, m, b.Count);
         }
     }
 
@@ -95,7 +121,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
     private void ForgetIdle()
     {
         byKey.Clear();
-        for (int i = 0; i < used.Count; i++) byKey[(used[i].Shape, used[i].Color)] = used[i];
+        for (int i = 0; i < used.Count; i++) byKey[(used[i].Shape, used[i].Coarse, used[i].Color)] = used[i];
     }
 
     public void Dispose() => Raylib.UnloadShader(instancedShader);

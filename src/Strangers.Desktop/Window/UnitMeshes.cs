@@ -8,18 +8,24 @@ namespace Strangers.Desktop.Window;
 /// The unit shapes every drawn thing shares, built once on the GPU: a box of 1 × 1 × 1, a sphere
 /// of diameter 1, a cylinder and a capsule of diameter 1 and height 2 along y (all centred on the
 /// origin), and a flat disc of radius 1 for blob shadows (its texture coordinate u runs from 0 at
-/// the centre to 1 at the rim).
+/// the centre to 1 at the rim). The round shapes come in a fine and a coarse version: software GL
+/// pays for every triangle, and a shape a few pixels across looks the same with fewer.
 /// </summary>
 internal sealed class UnitMeshes : IDisposable
 {
-    private const int Segments = 20;
-    private const int Rings = 12;
+    private const int Segments = 18;
+    private const int Rings = 10;
+    private const int CoarseSegments = 8;
+    private const int CoarseRings = 4;
 
     public Mesh Box { get; }
     public Mesh Sphere { get; }
     public Mesh Cylinder { get; }
     public Mesh Capsule { get; }
     public Mesh Disc { get; }
+    public Mesh CoarseSphere { get; }
+    public Mesh CoarseCylinder { get; }
+    public Mesh CoarseCapsule { get; }
 
     public UnitMeshes()
     {
@@ -28,13 +34,16 @@ internal sealed class UnitMeshes : IDisposable
         Cylinder = Upload(MeshBuilder.Cylinder(Segments));
         Capsule = Upload(MeshBuilder.Capsule(0.5f, Segments, Rings));
         Disc = Upload(MeshBuilder.Disc(24));
+        CoarseSphere = Upload(MeshBuilder.Capsule(0f, CoarseSegments, CoarseRings));
+        CoarseCylinder = Upload(MeshBuilder.Cylinder(CoarseSegments));
+        CoarseCapsule = Upload(MeshBuilder.Capsule(0.5f, CoarseSegments, CoarseRings));
     }
 
-    public Mesh Of(Shape shape) => shape switch
+    public Mesh Of(Shape shape, bool coarse = false) => shape switch
     {
-        Shape.Sphere => Sphere,
-        Shape.Cylinder => Cylinder,
-        Shape.Capsule => Capsule,
+        Shape.Sphere => coarse ? CoarseSphere : Sphere,
+        Shape.Cylinder => coarse ? CoarseCylinder : Cylinder,
+        Shape.Capsule => coarse ? CoarseCapsule : Capsule,
         _ => Box,
     };
 
@@ -68,6 +77,9 @@ internal sealed class UnitMeshes : IDisposable
         Raylib.UnloadMesh(Cylinder);
         Raylib.UnloadMesh(Capsule);
         Raylib.UnloadMesh(Disc);
+        Raylib.UnloadMesh(CoarseSphere);
+        Raylib.UnloadMesh(CoarseCylinder);
+        Raylib.UnloadMesh(CoarseCapsule);
     }
 }
 

@@ -23,19 +23,14 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
 
-    /// <summary>Whether a window could open: on Linux an X11 or Wayland display must be named.</summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a window could open here: on Linux a display must be named and, when it is an X server, answer.</summary>
+    public static bool HasDisplay() => DisplayProbe.CanOpenWindow();
 
     public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder) =>
         Run(world, options, replay, recorder, null);
 
-    /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="firstFrame"/> is told when the first frame is on screen.</summary>
-    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="frameShown"/> is told the number of each frame (from 1) once it is on screen.</summary>
+    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown)
     {
         var log = world.Log;
         if (!HasDisplay())
@@ -44,6 +39,8 @@ public static class WindowRunner
             return 1;
         }
 
+        // Looking for fonts runs a fontconfig query: let it run while the window opens.
+        var fonts = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
@@ -57,7 +54,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, firstFrame);
+            return Loop(world, options, replay, recorder, frameShown, fonts.Result);
         }
         finally
         {
@@ -65,18 +62,19 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice)
     {
         var log = world.Log;
         var input = world.Input;
         var windowInput = new WindowInput();
         using var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
         world.Audio.Backend = audio.Backend;
-        using var font = new UiFont(FontLocator.Find(), log.Write);
+        using var font = new UiFont(fontChoice, log.Write);
         using var scene = new SceneRenderer();
+        scene.Instanced = ChooseInstancing(scene, log);
         var ui = new UiRenderer(font);
         var clock = Stopwatch.StartNew();
-        bool first = true;
+        long shown = 0;
 
         while (true)
         {
@@ -109,17 +107,28 @@ public static class WindowRunner
                 SaveScreenshot(options.ScreenshotPath, log);
             }
             Raylib.EndDrawing();
-            if (first)
-            {
-                first = false;
-                firstFrame?.Invoke();
-            }
+            frameShown?.Invoke(++shown);
 
             if (world.Rendering.MainCamera is { } cam) audio.Backend.SetListener(cam.Transform.Position, cam.Transform.Rotation);
             audio.Backend.Update();
             if (last) break;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The <c>STRANGERS_DRAW</c> setting: "single" draws every shape with its own <c>DrawMesh</c>;
+    /// otherwise shapes are instanced per shape and colour when a check at start-up shows that
+    /// instanced drawing works here.
+    /// </summary>
+    public const string DrawSetting = "STRANGERS_DRAW";
+
+    private static bool ChooseInstancing(SceneRenderer scene, Log log)
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable(DrawSetting), "single", StringComparison.OrdinalIgnoreCase)) return false;
+        if (scene.InstancingDrawsHere()) return true;
+        log.Write("Instanced drawing shows nothing here; drawing shapes one by one.");
+        return false;
     }
 
     private static void SaveScreenshot(string path, Log log)

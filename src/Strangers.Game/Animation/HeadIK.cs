@@ -27,6 +27,7 @@ public sealed class HeadIK : Behaviour
     public Transform? overrideTarget;
 
     private Quaternion neckRotation = Quaternion.Identity;
+    private readonly List<HeadIK> nearby = new();
 
     protected override void OnStart()
     {
@@ -64,14 +65,15 @@ public sealed class HeadIK : Behaviour
     {
         var crowd = CrowdManager.Instance;
         if (crowd is null) return null;
-        var heads = crowd.IKHeads;
+        // The registry lists, in IKHeads order, the heads strictly closer than maxLookDistance.
+        crowd.GetHeadsWithinRange(n, maxLookDistance, nearby);
         HeadIK? best = null;
         float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < heads.Count; i++)
+        for (int i = 0; i < nearby.Count; i++)
         {
-            var h = heads[i];
-            if (ReferenceEquals(h, this) || !h.IsAlive() || !h.neck.IsAlive()) continue;
-            Vector3 m = h.neck.Position;
+            var h = nearby[i];
+            if (ReferenceEquals(h, this)) continue;
+            Vector3 m = h.neck!.Position;
             float distance = Vector3.Distance(m, n);
             if (!(distance < maxLookDistance)) continue;
             if (!(Mathx.Angle(m - n, forward) < maxNeckRotation)) continue;
@@ -81,6 +83,7 @@ public sealed class HeadIK : Behaviour
                 bestDistance = distance;
             }
         }
+        nearby.Clear();
         return best;
     }
 }

@@ -28,6 +28,7 @@ public sealed class Boid : Behaviour
     private Vector3 flockForward;
     private Vector3 flockCenter;
     private Vector3 flockAvoidance;
+    private readonly List<Boid> neighbours = new();
 
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;
@@ -61,9 +62,10 @@ public sealed class Boid : Behaviour
         }
         else
         {
-            var crowd = CrowdManager.Instance;
-            Boid[] neighbours = crowd is null ? Array.Empty<Boid>() : crowd.GetBodiesWithinRange(p, flockRange);
-            w = neighbours.Length < 2 ? direction : Flock(neighbours, p);
+            // The same members GetBodiesWithinRange returns, gathered into a reused list.
+            neighbours.Clear();
+            CrowdManager.Instance?.GetBodiesWithinRange(p, flockRange, neighbours);
+            w = neighbours.Count < 2 ? direction : Flock(p);
         }
 
         float a = Mathx.SignedAngle(body.Transform.Forward, w, Mathx.Up);
@@ -72,13 +74,13 @@ public sealed class Boid : Behaviour
         direction = body.Transform.Forward;
     }
 
-    private Vector3 Flock(Boid[] neighbours, Vector3 p)
+    private Vector3 Flock(Vector3 p)
     {
         flockForward = Vector3.Zero;
         flockCenter = Vector3.Zero;
         flockAvoidance = Vector3.Zero;
         int n = 0;
-        for (int i = 0; i < neighbours.Length; i++)
+        for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
             if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;

@@ -19,9 +19,18 @@ public class WindowSmokeTests
         world.Scenes.Register(WindowTestScene.Name, WindowTestScene.Build);
         world.Scenes.LoadNow(WindowTestScene.Name);
 
-        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null);
+        // Bytes this thread allocates from the 60th frame on: the steady state allocates nothing.
+        long at60 = 0, atLast = 0, frames = 0;
+        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null, frame =>
+        {
+            frames = frame;
+            if (frame == 60) at60 = GC.GetAllocatedBytesForCurrentThread();
+            atLast = GC.GetAllocatedBytesForCurrentThread();
+        });
 
         Assert.Equal(0, code);
+        Assert.True(frames > 70, $"{frames} frames");
+        Assert.True(atLast - at60 < 1024, $"{atLast - at60} bytes allocated over {frames - 60} frames");
         Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", lines));
         var image = Raylib.LoadImage(shot);
         try
@@ -60,6 +69,10 @@ public class WindowSmokeTests
                         if (c.R > 120 && c.G < 70 && c.B < 70) { redX += x; redN++; }
                         if (c.B > 120 && c.R < 70 && c.G < 110) { blueX += x; blueN++; }
                     }
+                int magenta = 0;
+                for (int i = 0; i < w * h; i++)
+                    if (colors[i].R > 200 && colors[i].G < 60 && colors[i].B > 200) magenta++;
+                Assert.Equal(0, magenta);
                 Assert.True(redN > 100 && blueN > 100, $"red {redN}, blue {blueN} pixels");
                 Assert.True(redX / redN > w / 2 && blueX / blueN < w / 2, $"red at x {redX / redN}, blue at x {blueX / blueN}");
             }
@@ -72,6 +85,33 @@ public class WindowSmokeTests
         {
             Raylib.UnloadImage(image);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":97")]  // an X server that is not there: raylib would crash without a window
+    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1(string? display)
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "The display check reads DISPLAY and WAYLAND_DISPLAY on Linux.");
+        Skip.If(display is not null && !DisplayProbe.HasX11Library(), "No libX11 to ask the X server.");
+        string? x11 = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
+            var world = new World();
+            var lines = new List<string>();
+            world.Log.AddSink(lines.Add);
+            Assert.Equal(1, WindowRunner.Run(world, new RunOptions { Seconds = 1f }, null, null));
+            var line = Assert.Single(lines);
+            Assert.Contains("xvfb-run", line);
+            Assert.Contains("--headless", line);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", x11);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
         }
     }
 }

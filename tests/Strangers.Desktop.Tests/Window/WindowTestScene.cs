@@ -60,6 +60,24 @@ public static class WindowTestScene
         label.text = Title;
         label.fontSize = 72f;
         label.color = Color.White;
+
+        // Magenta must never show: a switched-off image, an image on an inactive object, one under a group at alpha 0.
+        Hidden(world, canvasObject, "Off").Enabled = false;
+        Hidden(world, canvasObject, "Inactive").Object.SetActive(false);
+        var faded = world.CreateObject("Faded", canvasObject);
+        faded.AddBehaviour<UIGroup>().alpha = 0f;
+        Hidden(world, faded, "UnderFaded");
+    }
+
+    public static readonly Color Magenta = new(1f, 0f, 1f);
+
+    private static UIImage Hidden(World world, SceneObject parent, string name)
+    {
+        var o = world.CreateObject(name, parent);
+        o.AddBehaviour<UIRect>().size = new Vector2(600f, 400f);
+        var image = o.AddBehaviour<UIImage>();
+        image.color = Magenta;
+        return image;
     }
 
     private static void Shape(World world, string name, Shape shape, Vector3 at, Vector3 size, Color color)

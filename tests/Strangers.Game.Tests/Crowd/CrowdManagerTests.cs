@@ -64,6 +64,7 @@ public sealed class CrowdManagerTests
             var (world, crowd) = Registry();
             int n = 50 + trial * 150;
             float spread = 5f + trial * 10f;
+            var reused = new List<Boid>();
             for (int i = 0; i < n; i++)
             {
                 // Some members share a spot or sit on cell edges (whole numbers).
@@ -78,8 +79,42 @@ public sealed class CrowdManagerTests
                     : new Vector3(rng.Range(-spread * 1.5f, spread * 1.5f), 0f, rng.Range(-spread * 1.5f, spread * 1.5f));
                 float range = q % 11 == 0 ? rng.Range(0f, spread * 3f) : rng.Range(0.5f, 4f);
                 if (q % 13 == 0) range = 1f; // whole-number ranges meet members on whole-number spots
-                Assert.Equal(PlainScan(crowd, point, range), crowd.GetBodiesWithinRange(point, range));
+                var expected = PlainScan(crowd, point, range);
+                Assert.Equal(expected, crowd.GetBodiesWithinRange(point, range));
+                crowd.GetBodiesWithinRange(point, range, reused);
+                Assert.Equal(expected, reused);
             }
+        }
+    }
+
+    [Fact]
+    public void Heads_within_range_are_those_a_plain_scan_finds_in_registration_order()
+    {
+        var rng = new SeededRandom(3);
+        var (world, crowd) = Registry();
+        var heads = new List<HeadIK>();
+        for (int i = 0; i < 300; i++)
+        {
+            var o = world.CreateObject("Head");
+            var neck = world.CreateObject("Neck", o);
+            neck.Transform.Position = i % 9 == 0
+                ? new Vector3(MathF.Round(rng.Range(-20f, 20f)), 1f, MathF.Round(rng.Range(-20f, 20f)))
+                : new Vector3(rng.Range(-20f, 20f), rng.Range(0.5f, 1.5f), rng.Range(-20f, 20f));
+            var h = o.AddBehaviour<HeadIK>();
+            h.neck = neck.Transform;
+            h.body = o.Transform;
+            heads.Add(h);
+        }
+        world.Tick(1f / 64f); // the heads register before their first frame
+        Assert.Equal(heads, crowd.IKHeads);
+        var found = new List<HeadIK>();
+        for (int q = 0; q < 200; q++)
+        {
+            var point = q % 4 == 0 ? heads[q].neck!.Position : new Vector3(rng.Range(-25f, 25f), 1f, rng.Range(-25f, 25f));
+            float range = q % 10 == 0 ? rng.Range(0f, 60f) : q % 7 == 0 ? 1f : rng.Range(0.5f, 6f);
+            crowd.GetHeadsWithinRange(point, range, found);
+            var expected = heads.Where(h => Vector3.DistanceSquared(h.neck!.Position, point) < range * range).ToList();
+            Assert.Equal(expected, found);
         }
     }
 

@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Strangers.Desktop;
+using Strangers.Desktop.Setup;
+using Strangers.Desktop.Window;
+using Strangers.Engine;
+
+namespace Strangers.Bench;
+
+/// <summary>
+/// Time to the first drawn frame of the game's window beside an empty raylib window's, each in a
+/// fresh process (so both pay the runtime's start and neither finds the other's caches), measured
+/// from starting the process to the moment its first frame is on screen; the median of several
+/// runs is printed side by side. Run it under a display (xvfb-run -a -s "-screen 0 1280x720x24").
+/// Arguments: [--scene NAME] (default Sandbox; a small scene built in code if it does not exist)
+/// [--runs N] (default 5).
+/// </summary>
+public sealed class FirstFrameBench : IBenchCommand
+{
+    private const string Marker = "FIRST-FRAME";
+
+    public string Name => "first-frame";
+
+    public int Run(string[] args)
+    {
+        string scene = GameSetup.DefaultScene;
+        int runs = 5;
+        string? child = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene" when i + 1 < args.Length: scene = args[++i]; break;
+                case "--runs" when i + 1 < args.Length && int.TryParse(args[i + 1], out runs) && runs > 0: i++; break;
+                case "--child" when i + 1 < args.Length: child = args[++i]; break;
+                default: Console.WriteLine($"Unknown or incomplete argument {args[i]}; expected --scene NAME, --runs N."); return 2;
+            }
+        }
+        if (child == "empty") return EmptyWindow();
+        if (child == "game") return GameWindow(scene);
+        if (!WindowRunner.HasDisplay())
+        {
+            Console.WriteLine(WindowRunner.NoDisplayMessage);
+            return 1;
+        }
+
+        var empty = new List<double>();
+        var game = new List<double>();
+        for (int r = 0; r < runs; r++)
+        {
+            // Alternate the order so neither always runs on a warmer machine.
+            if (r % 2 == 0) { empty.Add(Measure("empty", scene)); game.Add(Measure("game", scene)); }
+            else { game.Add(Measure("game", scene)); empty.Add(Measure("empty", scene)); }
+        }
+        if (empty.Contains(double.NaN) || game.Contains(double.NaN)) return 1;
+        Console.WriteLine($"Time to the first frame, median of {runs} runs (process start to frame on screen):");
+        Console.WriteLine($"  {"empty raylib window",-24} {Median(empty),8:F0} ms");
+        Console.WriteLine($"  {"game window (" + scene + ")",-24} {Median(game),8:F0} ms");
+        Console.WriteLine($"  {"difference",-24} {Median(game) - Median(empty),8:F0} ms");
+        return 0;
+    }
+
+    private static double Median(List<double> xs)
+    {
+        var s = xs.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    /// <summary>Runs one child process and returns the milliseconds from its start to its first frame.</summary>
+    private static double Measure(string kind, string scene)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        // Under `dotnet Strangers.Bench.dll` the process is dotnet itself: pass the assembly first.
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(FirstFrameBench).Assembly.Location);
+        foreach (var a in new[] { "first-frame", "--child", kind, "--scene", scene }) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        double at = double.NaN;
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            if (line.StartsWith(Marker, StringComparison.Ordinal) && double.IsNaN(at)) at = clock.Elapsed.TotalMilliseconds;
+            else if (!line.StartsWith(Marker, StringComparison.Ordinal) && kind == "game" && line.Length > 0) Console.WriteLine($"  ({kind}) {line}");
+        }
+        p.WaitForExit();
+        if (double.IsNaN(at)) Console.WriteLine($"The {kind} window showed no frame (exit code {p.ExitCode}).");
+        return at;
+    }
+
+    private static int EmptyWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(1280, 720, "Empty");
+        if (!Raylib.IsWindowReady()) return 1;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.SkyBlue);
+        Raylib.EndDrawing();
+        Console.WriteLine(Marker);
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return 0;
+    }
+
+    private static int GameWindow(string scene)
+    {
+        var options = new RunOptions { Scene = scene, Seconds = 0f };
+        var world = GameSetup.CreateWorld(options, Console.Out);
+        if (!world.Scenes.Exists(scene))
+        {
+            Console.WriteLine($"Scene \"{scene}\" does not exist; timing a small scene built in code.");
+            world.Scenes.Register(scene, BuildStandIn);
+        }
+        GameSetup.LoadStartScene(world, scene);
+        return WindowRunner.Run(world, options, null, null, frame =>
+        {
+            if (frame != 1) return;
+            Console.WriteLine(Marker);
+            Console.Out.Flush();
+        });
+    }
+
+    /// <summary>A floor, a few shapes and a Chinese title: what a first frame of the game holds.</summary>
+    private static void BuildStandIn(World world)
+    {
+        world.CreateObject("Look").AddBehaviour<SceneLook>();
+        var cam = world.CreateObject("Camera");
+        cam.AddBehaviour<Strangers.Engine.Camera>();
+        cam.Transform.Position = new Vector3(0f, 4f, -9f);
+        cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, -4f, 9f));
+        for (int i = 0; i < 20; i++)
+        {
+            var o = world.CreateObject("Shape" + i);
+            o.Transform.Position = new Vector3(i % 5 - 2f, 0.5f, i / 5);
+            var v = o.AddBehaviour<Visual>();
+            v.shape = (Shape)(i % 4);
+            v.size = new Vector3(0.6f);
+        }
+        var canvas = world.CreateObject("Canvas");
+        canvas.AddBehaviour<Canvas>();
+        var text = world.CreateObject("Title", canvas);
+        text.AddBehaviour<UIRect>().size = new Vector2(1600f, 200f);
+        text.AddBehaviour<Label>().text = "握手 Strangers 陌生人";
+    }
+}

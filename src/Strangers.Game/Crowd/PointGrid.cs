@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Strangers.Game;
+
+/// <summary>
+/// A uniform grid over points on the floor (x and z), for range queries that must not scan every
+/// point. It is built from a snapshot of positions; a query lists, in ascending index order, every
+/// point whose cell touches the query's square, which the caller then tests exactly. Reuses its
+/// arrays, so building and querying allocate nothing once they are large enough.
+/// </summary>
+internal sealed class PointGrid
+{
+    private const int MaxCellsPerPoint = 4;
+
+    private float minX, minZ, cellSize = 1f;
+    private int columns = 1, rows = 1, count;
+    private int[] cellStart = new int[2];
+    private int[] fill = Array.Empty<int>();
+    private int[] cellMembers = Array.Empty<int>();
+    private int[] memberCell = Array.Empty<int>();
+
+    /// <summary>Bins the first <paramref name="n"/> points; points that are not finite are left out.</summary>
+    public void Build(Vector3[] points, int n, float preferredCell)
+    {
+        count = n;
+        if (memberCell.Length < n)
+        {
+            int size = Math.Max(n, memberCell.Length * 2);
+            memberCell = new int[size];
+            cellMembers = new int[size];
+        }
+        float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = points[i];
+            if (!Finite(p)) continue;
+            if (p.X < x0) x0 = p.X;
+            if (p.X > x1) x1 = p.X;
+            if (p.Z < z0) z0 = p.Z;
+            if (p.Z > z1) z1 = p.Z;
+        }
+        if (x0 > x1) x0 = x1 = z0 = z1 = 0f;
+
+        // Cells about as wide as the queries reach, but never more cells than a few per point.
+        float extentX = x1 - x0, extentZ = z1 - z0;
+        cellSize = float.IsFinite(preferredCell) && preferredCell > 1e-3f ? preferredCell : MathF.Max(1f, MathF.Max(extentX, extentZ));
+        long maxCells = (long)MaxCellsPerPoint * n + 16;
+        while (true)
+        {
+            columns = (int)MathF.Min(extentX / cellSize, 1e6f) + 1;
+            rows = (int)MathF.Min(extentZ / cellSize, 1e6f) + 1;
+            if ((long)columns * rows <= maxCells) break;
+            cellSize *= 2f;
+        }
+        minX = x0;
+        minZ = z0;
+
+        int cells = columns * rows;
+        if (cellStart.Length < cells + 1) cellStart = new int[Math.Max(cells + 1, cellStart.Length * 2)];
+        Array.Clear(cellStart, 0, cells + 1);
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = points[i];
+            if (!Finite(p)) { memberCell[i] = -1; continue; }
+            int cell = CellZ(p.Z) * columns + CellX(p.X);
+            memberCell[i] = cell;
+            cellStart[cell + 1]++;
+        }
+        for (int c = 0; c < cells; c++) cellStart[c + 1] += cellStart[c];
+        // Points go into their cells in index order, so each cell lists them ascending.
+        if (fill.Length < cells) fill = new int[Math.Max(cells, fill.Length * 2)];
+        Array.Copy(cellStart, fill, cells);
+        for (int i = 0; i < n; i++)
+        {
+            int cell = memberCell[i];
+            if (cell >= 0) cellMembers[fill[cell]++] = i;
+        }
+    }
+
+    /// <summary>
+    /// Writes into <paramref name="into"/> (grown as needed), in ascending order, the index of
+    /// every point whose cell touches the square of half-width <paramref name="reach"/> round
+    /// <paramref name="point"/>, and returns how many; −1 when so many cells would be visited that
+    /// a plain scan is cheaper (or the query is not finite).
+    /// </summary>
+    public int Candidates(Vector3 point, float reach, ref int[] into)
+    {
+        // A hair wider than asked, so rounding at a cell's edge can never lose a point.
+        float search = reach * 1.0001f + 1e-4f;
+        if (!float.IsFinite(search) || !float.IsFinite(point.X) || !float.IsFinite(point.Z)) return -1;
+        int c0 = CellX(point.X - search), c1 = CellX(point.X + search);
+        int r0 = CellZ(point.Z - search), r1 = CellZ(point.Z + search);
+        if ((long)(c1 - c0 + 1) * (r1 - r0 + 1) > count) return -1;
+        if (into.Length < count) into = new int[Math.Max(count, into.Length * 2)];
+
+        int found = 0;
+        for (int row = r0; row <= r1; row++)
+            for (int col = c0; col <= c1; col++)
+            {
+                int cell = row * columns + col;
+                for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++) into[found++] = cellMembers[k];
+            }
+        if (found > 1) Array.Sort(into, 0, found);
+        return found;
+    }
+
+    private static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
+
+    private int CellX(float x) => Math.Clamp((int)MathF.Floor((x - minX) / cellSize), 0, columns - 1);
+
+    private int CellZ(float z) => Math.Clamp((int)MathF.Floor((z - minZ) / cellSize), 0, rows - 1);
+}

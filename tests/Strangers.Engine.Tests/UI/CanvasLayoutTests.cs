@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Strangers.Engine.Tests.UI;
+
+public class CanvasLayoutTests
+{
+    [Fact]
+    public void The_canvas_scales_to_the_reference_height_and_anchored_positions_follow_the_screen()
+    {
+        var w = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvasObject = w.CreateObject("Canvas");
+        var canvas = canvasObject.AddBehaviour<Canvas>();
+        var o = w.CreateObject("Corner", canvasObject);
+        var rect = new UIRect { anchor = new Vector2(1f, 0f), anchoredPosition = new Vector2(-100f, 50f), size = new Vector2(200, 100) };
+        o.AddBehaviour(rect);
+
+        Assert.Equal(720f / 1080f, canvas.ScaleFactor, 5);
+        Assert.Equal(new Vector2(1920, 1080), canvas.Size);
+        Assert.Equal(new Vector2(-100f, 50f), rect.AnchoredPosition);
+        // Canvas units from the centre: 960 − 100 right, 540 − 50 down; in pixels from the bottom left.
+        Assert.Equal(new Vector3(860, -490, 0), o.Transform.LocalPosition);
+        Assert.True(Vector3.Distance(new Vector3(1280 - 100 * 720f / 1080f, 50 * 720f / 1080f, 0), o.Transform.Position) < 1e-3f);
+
+        w.Input.ScreenWidth = 1024;
+        w.Input.ScreenHeight = 768;
+        w.Tick(0.02f);
+        Assert.Equal(new Vector2(1440, 1080), canvas.Size);
+        Assert.Equal(-100f, rect.AnchoredPosition.X, 3);
+        Assert.Equal(50f, rect.AnchoredPosition.Y, 3);
+        Assert.True(Vector3.Distance(new Vector3(1024 - 100 * 768f / 1080f, 50 * 768f / 1080f, 0), o.Transform.Position) < 1e-3f);
+        Assert.Equal(new Rect(620 - 100, -490 - 50, 200, 100), rect.LocalRect);
+    }
+}
