@@ -120,8 +120,9 @@ public sealed class FirstFrameBench : IBenchCommand
             world.Scenes.Register(scene, BuildStandIn);
         }
         GameSetup.LoadStartScene(world, scene);
-        return WindowRunner.Run(world, options, null, null, () =>
+        return WindowRunner.Run(world, options, null, null, frame =>
         {
+            if (frame != 1) return;
             Console.WriteLine(Marker);
             Console.Out.Flush();
         });

@@ -32,7 +32,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private sealed class Playing
     {
-        public required Loaded Sound;
+        public Loaded Sound = null!;
         public int Voice = -1;
         public Music Music;
         public bool Streaming;
@@ -48,6 +48,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<int, Playing> playing = new();
     private readonly HashSet<string> warned = new(StringComparer.Ordinal);
     private readonly List<int> finished = new();
+    private readonly Stack<Playing> spare = new();
     private readonly bool live;
     private Vector3 listener;
     private Quaternion listenerRotation = Quaternion.Identity;
@@ -141,7 +142,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void PlayOneShot(string eventPath, Vector3 position)
     {
         if (Find(eventPath) is not { } s) return;
-        if (s.Recipe.Loop) { Start(eventPath, position); return; }
+        // A looping sound played as a one-shot plays its loop once.
+        if (s.Recipe.Loop) { StartStream(++next, s, position, looping: false); return; }
         StartVoice(s, position, 0);
     }
 
@@ -149,24 +151,48 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         int handle = ++next;
         if (Find(eventPath) is not { } s) return handle;
-        var p = new Playing { Sound = s, Position = position, Parameter = s.Recipe.ParameterDefault };
         if (s.Recipe.Loop)
         {
-            if (s.Wav is null) return handle;
-            p.Music = Raylib.LoadMusicStreamFromMemory(WavType, s.Wav, s.WavLength);
-            if (!Raylib.IsMusicValid(p.Music)) return handle;
-            p.Music.Looping = true;
-            p.Streaming = true;
-            Apply(p);
-            Raylib.PlayMusicStream(p.Music);
+            StartStream(handle, s, position, looping: true);
+            return handle;
         }
-        else
-        {
-            if (s.Voices.Length == 0) return handle;
-            p.Voice = StartVoice(s, position, handle, p.Parameter);
-        }
+        if (s.Voices.Length == 0) return handle;
+        var p = Rent(s, position);
+        p.Voice = StartVoice(s, position, handle, p.Parameter);
         playing[handle] = p;
         return handle;
+    }
+
+    /// <summary>A playing record from the spares (footsteps start many: none is allocated once warm).</summary>
+    private Playing Rent(Loaded s, Vector3 position)
+    {
+        var p = spare.Count > 0 ? spare.Pop() : new Playing();
+        p.Sound = s;
+        p.Position = position;
+        p.Parameter = s.Recipe.ParameterDefault;
+        p.Voice = -1;
+        p.Streaming = false;
+        p.Music = default;
+        return p;
+    }
+
+    private void Release(Playing p)
+    {
+        p.Sound = null!;
+        spare.Push(p);
+    }
+
+    private void StartStream(int handle, Loaded s, Vector3 position, bool looping)
+    {
+        if (s.Wav is null) return;
+        var p = Rent(s, position);
+        p.Streaming = true;
+        p.Music = Raylib.LoadMusicStreamFromMemory(WavType, s.Wav, s.WavLength);
+        if (!Raylib.IsMusicValid(p.Music)) { Release(p); return; }
+        p.Music.Looping = looping;
+        Apply(p);
+        Raylib.PlayMusicStream(p.Music);
+        playing[handle] = p;
     }
 
     private int StartVoice(Loaded s, Vector3 position, int owner, float parameter = 1f)
@@ -175,7 +201,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         int v = s.NextVoice;
         s.NextVoice = (v + 1) % s.Voices.Length;
         int previous = s.VoiceOwner[v];
-        if (previous != 0) playing.Remove(previous);
+        if (previous != 0 && playing.Remove(previous, out var stolen)) Release(stolen);
         s.VoiceOwner[v] = owner;
         var sound = s.Voices[v];
         Raylib.StopSound(sound);
@@ -196,11 +222,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             Raylib.StopMusicStream(p.Music);
             Raylib.UnloadMusicStream(p.Music);
         }
-        else if (p.Voice >= 0)
+        else if (p.Voice >= 0 && p.Sound.VoiceOwner[p.Voice] == handle)
         {
             Raylib.StopSound(p.Sound.Voices[p.Voice]);
             p.Sound.VoiceOwner[p.Voice] = 0;
         }
+        Release(p);
     }
 
     public void SetParameter(int handle, string name, float value)
@@ -228,7 +255,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (p.Streaming)
             {
                 Raylib.UpdateMusicStream(p.Music);
-                Apply(p);
+                if (!Raylib.IsMusicStreamPlaying(p.Music)) finished.Add(handle);
+                else Apply(p);
             }
             else if (p.Voice < 0 || !Raylib.IsSoundPlaying(p.Sound.Voices[p.Voice])) finished.Add(handle);
             else Apply(p);
@@ -236,7 +264,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         for (int i = 0; i < finished.Count; i++)
         {
             if (!playing.Remove(finished[i], out var p)) continue;
-            if (p.Voice >= 0 && p.Sound.VoiceOwner[p.Voice] == finished[i]) p.Sound.VoiceOwner[p.Voice] = 0;
+            if (p.Streaming) Raylib.UnloadMusicStream(p.Music);
+            else if (p.Voice >= 0 && p.Sound.VoiceOwner[p.Voice] == finished[i]) p.Sound.VoiceOwner[p.Voice] = 0;
+            Release(p);
         }
     }
 

@@ -212,7 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The drawn matrix moved from the body's last pose to its pose between the last two steps.</summary>
-    private static Matrix4x4 Interpolated(Visual v, Matrix4x4 m, float alpha)
+    internal static Matrix4x4 Interpolated(Visual v, Matrix4x4 m, float alpha)
     {
         var body = v.Object.GetBehaviourInParent<RigidBody>();
         if (body is null || !body.IsActiveAndEnabled || alpha >= 1f) return m;

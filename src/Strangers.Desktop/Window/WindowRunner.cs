@@ -23,19 +23,14 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
 
-    /// <summary>Whether a window could open: on Linux an X11 or Wayland display must be named.</summary>
-    public static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a window could open here: on Linux a display must be named and, when it is an X server, answer.</summary>
+    public static bool HasDisplay() => DisplayProbe.CanOpenWindow();
 
     public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder) =>
         Run(world, options, replay, recorder, null);
 
-    /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="firstFrame"/> is told when the first frame is on screen.</summary>
-    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame)
+    /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="frameShown"/> is told the number of each frame (from 1) once it is on screen.</summary>
+    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown)
     {
         var log = world.Log;
         if (!HasDisplay())
@@ -59,7 +54,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, firstFrame, fonts.Result);
+            return Loop(world, options, replay, recorder, frameShown, fonts.Result);
         }
         finally
         {
@@ -67,7 +62,7 @@ public static class WindowRunner
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action? firstFrame, FontChoice fontChoice)
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice)
     {
         var log = world.Log;
         var input = world.Input;
@@ -79,7 +74,7 @@ public static class WindowRunner
         scene.Instanced = ChooseInstancing(scene, log);
         var ui = new UiRenderer(font);
         var clock = Stopwatch.StartNew();
-        bool first = true;
+        long shown = 0;
 
         while (true)
         {
@@ -112,11 +107,7 @@ public static class WindowRunner
                 SaveScreenshot(options.ScreenshotPath, log);
             }
             Raylib.EndDrawing();
-            if (first)
-            {
-                first = false;
-                firstFrame?.Invoke();
-            }
+            frameShown?.Invoke(++shown);
 
             if (world.Rendering.MainCamera is { } cam) audio.Backend.SetListener(cam.Transform.Position, cam.Transform.Rotation);
             audio.Backend.Update();

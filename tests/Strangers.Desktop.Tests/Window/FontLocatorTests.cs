@@ -43,4 +43,13 @@ public class FontLocatorTests
         Assert.Null(c.ChinesePath);
         Assert.Equal(DejaVu, c.LatinPath);
     }
+
+    [Fact]
+    public void Without_a_Chinese_font_the_window_says_so_once()
+    {
+        var lines = new List<string>();
+        using (var font = new UiFont(new FontChoice(null, DejaVu, null), lines.Add)) { }
+        var line = Assert.Single(lines);
+        Assert.Contains(FontLocator.SettingName, line);
+    }
 }

@@ -19,9 +19,18 @@ public class WindowSmokeTests
         world.Scenes.Register(WindowTestScene.Name, WindowTestScene.Build);
         world.Scenes.LoadNow(WindowTestScene.Name);
 
-        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null);
+        // Bytes this thread allocates from the 60th frame on: the steady state allocates nothing.
+        long at60 = 0, atLast = 0, frames = 0;
+        int code = WindowRunner.Run(world, new RunOptions { Width = 640, Height = 360, Seconds = 2f, ScreenshotPath = shot }, null, null, frame =>
+        {
+            frames = frame;
+            if (frame == 60) at60 = GC.GetAllocatedBytesForCurrentThread();
+            atLast = GC.GetAllocatedBytesForCurrentThread();
+        });
 
         Assert.Equal(0, code);
+        Assert.True(frames > 70, $"{frames} frames");
+        Assert.True(atLast - at60 < 1024, $"{atLast - at60} bytes allocated over {frames - 60} frames");
         Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", lines));
         var image = Raylib.LoadImage(shot);
         try
@@ -79,14 +88,17 @@ public class WindowSmokeTests
         }
     }
 
-    [SkippableFact]
-    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1()
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData(":97")]  // an X server that is not there: raylib would crash without a window
+    public void Without_a_display_one_line_says_how_to_run_and_the_exit_code_is_1(string? display)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "The display check reads DISPLAY and WAYLAND_DISPLAY on Linux.");
+        Skip.If(display is not null && !DisplayProbe.HasX11Library(), "No libX11 to ask the X server.");
         string? x11 = Environment.GetEnvironmentVariable("DISPLAY"), wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
+            Environment.SetEnvironmentVariable("DISPLAY", display);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             var world = new World();
             var lines = new List<string>();
