@@ -52,7 +52,9 @@ public class HandshakeSceneTests : IDisposable
     {
         var (_, lines, state, world) = Play(30f, DragToTheStranger);
 
-        string[] expected = ["安卓2.0sdk反射成功", "调了插屏", "Crowd", "调了插屏"];
+        // The bridge made at start, the intro's interstitial, the load, then in the crowd its own
+        // intro's interstitial and the one the game manager asks for 0.1 s after the load.
+        string[] expected = ["安卓2.0sdk反射成功", "调了插屏", "Crowd", "调了插屏", "调了插屏"];
         var story = lines.Where(l => expected.Contains(l)).ToArray();
         Assert.Equal(expected, story);
         Assert.Equal("Crowd", world.Scenes.ActiveSceneName);
