@@ -72,12 +72,11 @@ internal sealed class UiRenderer
         for (int i = 0; i < order.Count; i++)
         {
             var root = order[i].Object;
-            float alpha = Parent(root) is { } p ? UIGroup.EffectiveAlpha(p) : 1f;
+            // Groups above the canvas fade it too; the canvas's own and those below are met on the way down.
+            float alpha = root.Parent is { } above ? UIGroup.EffectiveAlpha(above) : 1f;
             DrawObject(root, alpha, isCanvasRoot: true);
         }
     }
-
-    private static SceneObject? Parent(SceneObject o) => o.Parent;
 
     private void DrawObject(SceneObject o, float alpha, bool isCanvasRoot)
     {
