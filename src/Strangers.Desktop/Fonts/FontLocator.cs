@@ -9,8 +9,8 @@ public sealed record FontChoice(string? ChinesePath, string? LatinPath, string? 
 /// Finds the fonts. For Chinese: the <c>STRANGERS_FONT</c> setting (a .ttf or .otf path), then
 /// fontconfig's match for Simplified Chinese (only when the match really covers Chinese), then
 /// known paths. For Latin letters, DejaVu Sans or fontconfig's "sans" (DroidSansFallbackFull has
-/// no Latin letters). Raylib cannot read .ttc collections (it falls back silently to its own
-/// font), so they are passed over.
+/// no Latin letters). Raylib cannot read .ttc collections itself (it falls back silently to its
+/// own font); their first face is copied out (<see cref="FontCollection"/>).
 /// </summary>
 public static class FontLocator
 {
@@ -22,6 +22,8 @@ public static class FontLocator
         "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
         "/usr/share/fonts/opentype/noto/NotoSansSC-Regular.otf",
         "/usr/share/fonts/truetype/wqy/wqy-microhei.ttf",
+        "/usr/share/fonts/opentype/noto/NotoSansCJK-Regular.ttc",
+        "/usr/share/fonts/truetype/wqy/wqy-zenhei.ttc",
         "/usr/share/fonts/truetype/arphic/uming.ttf",
         "/System/Library/Fonts/Supplemental/Arial Unicode.ttf",
         "C:\\Windows\\Fonts\\simhei.ttf",
@@ -49,7 +51,7 @@ public static class FontLocator
         if (!string.IsNullOrWhiteSpace(setting))
         {
             if (!exists(setting)) problem = $"{SettingName}={setting}: no such file; looking for another Chinese font.";
-            else if (!IsReadable(setting)) problem = $"{SettingName}={setting}: raylib reads only .ttf and .otf files; looking for another Chinese font.";
+            else if (!IsReadable(setting)) problem = $"{SettingName}={setting}: expected a .ttf, .otf or .ttc font file; looking for another Chinese font.";
             else chinese = setting;
         }
         if (chinese is null)
@@ -77,7 +79,7 @@ public static class FontLocator
     private static bool IsReadable(string path)
     {
         string ext = Path.GetExtension(path).ToLowerInvariant();
-        return ext is ".ttf" or ".otf";
+        return ext is ".ttf" or ".otf" or ".ttc";
     }
 
     private static bool CoversChinese(string langs)

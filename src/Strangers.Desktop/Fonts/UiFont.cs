@@ -47,7 +47,7 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         this.log = log;
         if (choice.Problem is not null) log(choice.Problem);
         if (choice.ChinesePath is null)
-            log($"No Chinese-capable font found (set {FontLocator.SettingName} to a .ttf or .otf file); Chinese text will show as '?'.");
+            log($"No Chinese-capable font found (set {FontLocator.SettingName} to a .ttf, .otf or .ttc file); Chinese text will show as '?'.");
         for (int c = 32; c < 127; c++) wanted.Add(c);
         foreach (int c in "…“”‘’–—·•©") wanted.Add(c);
     }
@@ -78,12 +78,7 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         Build();
     }
 
-    /// <summary>Which font draws a codepoint: the Chinese one for Chinese (and other East Asian) characters, the Latin one for the rest, whichever exists.</summary>
-    private string? PathFor(int cp)
-    {
-        bool eastAsian = cp >= 0x2E80;
-        return eastAsian ? choice.ChinesePath ?? choice.LatinPath : choice.LatinPath ?? choice.ChinesePath;
-    }
+    private static bool IsEastAsian(int cp) => cp >= 0x2E80;
 
     private void Build()
     {
@@ -93,8 +88,9 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         var chinese = new List<int>();
         foreach (int cp in wanted)
         {
-            var path = PathFor(cp);
-            if (path is not null && path == choice.ChinesePath && path != choice.LatinPath) chinese.Add(cp); else latin.Add(cp);
+            if (!IsEastAsian(cp)) latin.Add(cp);
+            // Without a Chinese font these stay out of the atlases and draw as '?'.
+            else if (choice.ChinesePath is not null) (choice.LatinPath is null ? latin : chinese).Add(cp);
         }
         string? latinPath = choice.LatinPath ?? choice.ChinesePath;
         if (!LoadAtlas(0, latinPath, latin)) UseDefaultFont(0);
@@ -110,6 +106,7 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         {
             try { data = File.ReadAllBytes(path); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
+            if (data is not null && FontCollection.IsCollection(data)) data = FontCollection.FirstFace(data);
             files[path] = data;
         }
         var cps = codepoints.ToArray();

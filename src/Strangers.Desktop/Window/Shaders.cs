@@ -12,15 +12,21 @@ internal static class Shaders
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragTint;
         void main()
         {
+            fragTint = vec3(1.0);
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>Raylib passes each instance's model matrix as the attribute "instanceTransform"; mvp is then view × projection.</summary>
+    /// <summary>
+    /// Raylib passes each instance's model matrix as the attribute "instanceTransform"; mvp is then
+    /// view × projection. An affine matrix's bottom row is (0, 0, 0, 1): the batches keep each
+    /// instance's colour in its first three places, and the shader reads it and restores the row.
+    /// </summary>
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -29,12 +35,18 @@ internal static class Shaders
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec3 fragTint;
         void main()
         {
-            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            mat4 model = instanceTransform;
+            fragTint = vec3(model[0][3], model[1][3], model[2][3]);
+            model[0][3] = 0.0;
+            model[1][3] = 0.0;
+            model[2][3] = 0.0;
+            fragPosition = vec3(model * vec4(vertexPosition, 1.0));
             // The unit shapes are placed by scale, then rotation, then translation: dividing the
             // normal by each axis's squared scale before turning it gives the inverse transpose cheaply.
-            mat3 m = mat3(instanceTransform);
+            mat3 m = mat3(model);
             vec3 s2 = vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2]));
             fragNormal = normalize(m * (vertexNormal / max(s2, vec3(1e-8))));
             gl_Position = mvp * vec4(fragPosition, 1.0);
@@ -49,6 +61,7 @@ internal static class Shaders
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec3 fragTint;
         uniform vec4 colDiffuse;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
@@ -66,7 +79,7 @@ internal static class Shaders
             float up = n.y * 0.5 + 0.5;
             vec3 ambient = ambientColor * mix(0.7, 1.0, up) + skyColor * 0.08 * up;
             vec3 light = ambient + sunColor * (direct * 0.55 + wrap * wrap * 0.12);
-            vec3 c = colDiffuse.rgb * light;
+            vec3 c = colDiffuse.rgb * fragTint * light;
             float d = length(fragPosition - viewPosition);
             float fog = clamp(fogColor.a * (1.0 - exp(-d / 60.0)), 0.0, 1.0);
             c = mix(c, fogColor.rgb, fog);

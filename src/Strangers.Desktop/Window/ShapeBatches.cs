@@ -7,14 +7,13 @@ namespace Strangers.Desktop.Window;
 
 /// <summary>
 /// Draws lit unit shapes. One at a time with <c>DrawMesh</c> (the safe path), or gathered per shape
-/// and colour and drawn with <c>DrawMeshInstanced</c>. The batches and their matrix arrays are
-/// kept from frame to frame, so a steady scene allocates nothing. Translucent shapes are always
-/// drawn one at a time.
+/// (and mesh detail) and drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its
+/// colour in its matrix (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours
+/// costs a handful of draw calls. The matrix arrays are kept from frame to frame, so a steady scene
+/// allocates nothing. Translucent shapes are always drawn one at a time.
 /// </summary>
 internal sealed unsafe class ShapeBatches : IDisposable
 {
-    private const int MaxBatches = 1024;
-
     /// <summary>Shapes that look smaller than this on screen (pixels across) use the coarse meshes.</summary>
     public const float CoarseBelowPixels = 28f;
 
@@ -22,14 +21,12 @@ internal sealed unsafe class ShapeBatches : IDisposable
     {
         public Shape Shape;
         public bool Coarse;
-        public EColor Color;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
     }
 
     private readonly UnitMeshes meshes;
-    private readonly Dictionary<(Shape, bool, EColor), Batch> byKey = new();
-    private readonly List<Batch> used = new();
+    private readonly Batch[] batches;
     private Shader instancedShader;
     private Material instancedMaterial;
     private readonly int locSunDirection, locSunColor, locAmbient, locSky, locFog, locView;
@@ -37,6 +34,9 @@ internal sealed unsafe class ShapeBatches : IDisposable
     public ShapeBatches(UnitMeshes meshes)
     {
         this.meshes = meshes;
+        int shapes = Enum.GetValues<Shape>().Length;
+        batches = new Batch[shapes * 2];
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch { Shape = (Shape)(i / 2), Coarse = i % 2 == 1 };
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
@@ -80,8 +80,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     public void Begin()
     {
-        for (int i = 0; i < used.Count; i++) used[i].Count = 0;
-        used.Clear();
+        for (int i = 0; i < batches.Length; i++) batches[i].Count = 0;
     }
 
     public void Add(Shape shape, in Matrix4x4 world, EColor color, Material single)
@@ -93,35 +92,26 @@ internal sealed unsafe class ShapeBatches : IDisposable
             Raylib.DrawMesh(meshes.Of(shape, coarse), single, Matrix4x4.Transpose(world));
             return;
         }
-        if (!byKey.TryGetValue((shape, coarse, color), out var batch))
-        {
-            if (byKey.Count >= MaxBatches) ForgetIdle();
-            batch = new Batch { Shape = shape, Coarse = coarse, Color = color };
-            byKey[(shape, coarse, color)] = batch;
-        }
-        if (batch.Count == 0) used.Add(batch);
+        var batch = batches[(int)shape * 2 + (coarse ? 1 : 0)];
         if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Matrices.Length * 2);
-        batch.Matrices[batch.Count++] = Matrix4x4.Transpose(world);
+        Matrix4x4 tinted = world;
+        tinted.M14 = Math.Clamp(color.R, 0f, 1f);
+        tinted.M24 = Math.Clamp(color.G, 0f, 1f);
+        tinted.M34 = Math.Clamp(color.B, 0f, 1f);
+        batch.Matrices[batch.Count++] = Matrix4x4.Transpose(tinted);
     }
 
     /// <summary>Draws what was gathered this frame.</summary>
     public void Flush()
     {
-        for (int i = 0; i < used.Count; i++)
+        instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
+        for (int i = 0; i < batches.Length; i++)
         {
-            var b = used[i];
+            var b = batches[i];
             if (b.Count == 0) continue;
-            instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(b.Color);
             fixed (Matrix4x4* m = b.Matrices)
                 Raylib.DrawMeshInstanced(meshes.Of(b.Shape, b.Coarse), instancedMaterial, m, b.Count);
         }
-    }
-
-    /// <summary>Drops batches unused this frame (many colours came and went).</summary>
-    private void ForgetIdle()
-    {
-        byKey.Clear();
-        for (int i = 0; i < used.Count; i++) byKey[(used[i].Shape, used[i].Coarse, used[i].Color)] = used[i];
     }
 
     public void Dispose() => Raylib.UnloadShader(instancedShader);

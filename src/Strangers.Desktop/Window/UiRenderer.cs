@@ -72,12 +72,11 @@ internal sealed class UiRenderer
         for (int i = 0; i < order.Count; i++)
         {
             var root = order[i].Object;
-            float alpha = Parent(root) is { } p ? UIGroup.EffectiveAlpha(p) : 1f;
+            // Groups above the canvas fade it too; the canvas's own and those below are met on the way down.
+            float alpha = root.Parent is { } above ? UIGroup.EffectiveAlpha(above) : 1f;
             DrawObject(root, alpha, isCanvasRoot: true);
         }
     }
-
-    private static SceneObject? Parent(SceneObject o) => o.Parent;
 
     private void DrawObject(SceneObject o, float alpha, bool isCanvasRoot)
     {
@@ -136,7 +135,7 @@ internal sealed class UiRenderer
                 Raylib.DrawRectangleRounded(r, 0.5f, 12, color);
                 break;
             case ImageShape.Circle:
-                Raylib.DrawEllipse((int)MathF.Round(centre.X), (int)MathF.Round(centre.Y), r.Width * 0.5f, r.Height * 0.5f, color);
+                Ellipse(centre, r.Width * 0.5f, r.Height * 0.5f, color);
                 break;
             case ImageShape.Ring:
                 Raylib.DrawRing(centre, MathF.Max(0f, radius - thickness), radius, 0f, 360f, 64, color);
@@ -158,6 +157,20 @@ internal sealed class UiRenderer
         Vector2 neck = tip - d * head;
         Raylib.DrawLineEx(tail, neck + d * 0.5f, thickness, color);
         Triangle(tip, neck + n * head * 0.6f, neck - n * head * 0.6f, color);
+    }
+
+    /// <summary>A filled ellipse, smooth at any size.</summary>
+    private static void Ellipse(Vector2 centre, float rx, float ry, RColor color)
+    {
+        int segments = Math.Clamp((int)(MathF.Max(rx, ry) * 0.6f), 24, 96);
+        var last = centre + new Vector2(rx, 0f);
+        for (int i = 1; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            var p = centre + new Vector2(MathF.Cos(a) * rx, MathF.Sin(a) * ry);
+            Triangle(centre, last, p, color);
+            last = p;
+        }
     }
 
     /// <summary>A filled triangle in any winding (raylib draws only one).</summary>

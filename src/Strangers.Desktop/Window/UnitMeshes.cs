@@ -13,7 +13,7 @@ namespace Strangers.Desktop.Window;
 /// </summary>
 internal sealed class UnitMeshes : IDisposable
 {
-    private const int Segments = 18;
+    private const int Segments = 16;
     private const int Rings = 10;
     private const int CoarseSegments = 8;
     private const int CoarseRings = 4;

@@ -7,7 +7,9 @@ namespace Strangers.Desktop.Window;
 /// <summary>
 /// Fills the frame's input snapshot from raylib: the screen's size, the pointer (the first touch,
 /// else the mouse with its left button; origin at the bottom left) and the keys the game knows.
-/// It also applies the game's wish to lock or hide the pointer.
+/// With a replay the replay alone moves the pointer and presses keys (the real mouse would fight
+/// it), and only the screen's size comes from the window. It also applies the game's wish to lock
+/// or hide the pointer.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -21,15 +23,17 @@ internal sealed class WindowInput
 
     private bool locked;
     private bool hidden;
+    private bool seenPointer;
 
     /// <summary>The pointer in the game's convention: pixels with the origin at the bottom left.</summary>
     public static Vector2 ToGamePointer(Vector2 raylibPosition, int screenHeight) => new(raylibPosition.X, screenHeight - raylibPosition.Y);
 
-    public void Fill(InputSnapshot input)
+    public void Fill(InputSnapshot input, bool pointerAndKeys)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         input.ScreenWidth = w;
         input.ScreenHeight = h;
+        if (!pointerAndKeys) return;
 
         bool down;
         Vector2 at;
@@ -43,7 +47,15 @@ internal sealed class WindowInput
             down = Raylib.IsMouseButtonDown(MouseButton.Left);
             at = Raylib.GetMousePosition();
         }
-        input.SetPointer(down, ToGamePointer(at, h));
+        var position = ToGamePointer(at, h);
+        if (!seenPointer)
+        {
+            // The first reading places the pointer; it is no movement ("Mouse X" starts at rest).
+            seenPointer = true;
+            input.SetPointer(false, position);
+            input.BeginFrame();
+        }
+        input.SetPointer(down, position);
 
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
     }

@@ -12,7 +12,8 @@ namespace Strangers.Desktop.Window;
 /// and the recorder looks; the world ticks by the frame's duration (at most
 /// <see cref="MaxFrameSeconds"/>); then the scene and the UI are drawn and the audio updates.
 /// The run stops when the window is closed, the game quits, or --seconds of game time have passed;
-/// with --screenshot the last frame is saved first.
+/// with --screenshot the last frame is saved first. The window aims at --fps frames a second
+/// (60 unless told). Afterwards the world's audio is silent again (the device is closed).
 /// </summary>
 public static class WindowRunner
 {
@@ -64,11 +65,24 @@ public static class WindowRunner
 
     private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice)
     {
+        using var audio = RaylibAudio.Open(world.Log, RaylibAudio.DefaultBankPath);
+        world.Audio.Backend = audio.Backend;
+        try
+        {
+            return Frames(world, options, replay, recorder, frameShown, fontChoice, audio);
+        }
+        finally
+        {
+            world.Audio.Backend = new SilentAudio();
+        }
+    }
+
+    private static int Frames(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown,
+        FontChoice fontChoice, RaylibAudio audio)
+    {
         var log = world.Log;
         var input = world.Input;
         var windowInput = new WindowInput();
-        using var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
-        world.Audio.Backend = audio.Backend;
         using var font = new UiFont(fontChoice, log.Write);
         using var scene = new SceneRenderer();
         scene.Instanced = ChooseInstancing(scene, log);
@@ -82,9 +96,9 @@ public static class WindowRunner
             if (!closing)
             {
                 input.BeginFrame();
-                windowInput.Fill(input);
-                if (input.KeyPressed(Key.F11)) Raylib.ToggleFullscreen();
-                if (input.KeyPressed(Key.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
+                windowInput.Fill(input, pointerAndKeys: replay is null);
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+                if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
                 // The clock adds the frame's duration to game time as the frame begins.
                 double frameTime = world.Time.TimeExact + dt;
@@ -118,8 +132,8 @@ public static class WindowRunner
 
     /// <summary>
     /// The <c>STRANGERS_DRAW</c> setting: "single" draws every shape with its own <c>DrawMesh</c>;
-    /// otherwise shapes are instanced per shape and colour when a check at start-up shows that
-    /// instanced drawing works here.
+    /// otherwise shapes are instanced, one draw per kind of shape, when a check at start-up shows
+    /// that instanced drawing works here.
     /// </summary>
     public const string DrawSetting = "STRANGERS_DRAW";
 

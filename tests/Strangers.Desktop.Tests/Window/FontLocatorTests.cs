@@ -21,10 +21,10 @@ public class FontLocatorTests
 
     [Theory]
     [InlineData("/fonts/missing.ttf", "no such file")]
-    [InlineData("/fonts/collection.ttc", ".ttf and .otf")]
+    [InlineData("/fonts/mine.woff2", "expected a .ttf, .otf or .ttc")]
     public void A_bad_setting_is_explained_and_passed_over(string setting, string why)
     {
-        var c = Find(setting, null, "/fonts/collection.ttc", Droid);
+        var c = Find(setting, null, "/fonts/mine.woff2", Droid);
         Assert.Equal(Droid, c.ChinesePath);
         Assert.Contains(why, c.Problem);
     }
@@ -32,7 +32,7 @@ public class FontLocatorTests
     [Theory]
     [InlineData("/fonts/cjk.ttf|en|zh-cn|ja", "/fonts/cjk.ttf")]   // fontconfig's match covers Chinese
     [InlineData("/fonts/latin.ttf|en|fr", Droid)]                   // it falls back to a font without Chinese
-    [InlineData("/fonts/cjk.ttc|zh-cn", Droid)]                     // a collection raylib cannot read
+    [InlineData("/fonts/cjk.ttc|zh-cn", "/fonts/cjk.ttc")]          // a collection: its first face is used
     public void Fontconfig_counts_only_when_its_match_has_Chinese(string match, string expected) =>
         Assert.Equal(expected, Find(null, match, "/fonts/cjk.ttf", "/fonts/latin.ttf", "/fonts/cjk.ttc", Droid).ChinesePath);
 

@@ -7,10 +7,13 @@ namespace Strangers.Desktop.Tests.Window;
 /// <summary>Opens the real window on a small scene for two seconds and looks at the screenshot.</summary>
 public class WindowSmokeTests
 {
-    [SkippableFact]
-    public unsafe void The_window_draws_a_lit_scene_and_the_title()
+    [SkippableTheory]
+    [InlineData(null)]        // instanced where it works
+    [InlineData("single")]    // one DrawMesh per shape, the fallback
+    public unsafe void The_window_draws_a_lit_scene_and_the_title(string? drawing)
     {
         Skip.IfNot(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        Environment.SetEnvironmentVariable(WindowRunner.DrawSetting, drawing);
         string dir = Path.Combine(Path.GetTempPath(), "strangers-window-" + Guid.NewGuid().ToString("N"));
         string shot = Environment.GetEnvironmentVariable("STRANGERS_SMOKE_SHOT") ?? Path.Combine(dir, "shot.png");
         var world = new World(new WorldOptions { ScreenWidth = 640, ScreenHeight = 360 });
@@ -85,6 +88,7 @@ public class WindowSmokeTests
         {
             Raylib.UnloadImage(image);
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            Environment.SetEnvironmentVariable(WindowRunner.DrawSetting, null);
         }
     }
 

@@ -61,12 +61,38 @@ public static class WindowTestScene
         label.fontSize = 72f;
         label.color = Color.White;
 
+        // The other image shapes and a wrapped, right-aligned paragraph along the bottom.
+        Image(world, canvasObject, ImageShape.Ring, new Vector2(-760f, -400f), new Vector2(160f, 160f), new Color(0.2f, 0.9f, 0.4f));
+        Image(world, canvasObject, ImageShape.Circle, new Vector2(-760f, -400f), new Vector2(80f, 80f), new Color(1f, 1f, 1f, 0.7f));
+        Image(world, canvasObject, ImageShape.Arrow, new Vector2(-540f, -400f), new Vector2(180f, 60f), new Color(1f, 0.85f, 0.2f)).angle = 45f;
+        var para = world.CreateObject("Paragraph", canvasObject);
+        var paraRect = para.AddBehaviour<UIRect>();
+        paraRect.anchoredPosition = new Vector2(560f, -380f);
+        paraRect.size = new Vector2(700f, 220f);
+        var paraLabel = para.AddBehaviour<Label>();
+        paraLabel.text = "A paragraph that wraps inside its box, aligned <size=56>right</size> and low: 握手的陌生人慢慢走近，然后伸出手。";
+        paraLabel.fontSize = 40f;
+        paraLabel.alignment = TextAlign.LowerRight;
+        paraLabel.color = new Color(0.1f, 0.1f, 0.15f);
+
         // Magenta must never show: a switched-off image, an image on an inactive object, one under a group at alpha 0.
         Hidden(world, canvasObject, "Off").Enabled = false;
         Hidden(world, canvasObject, "Inactive").Object.SetActive(false);
         var faded = world.CreateObject("Faded", canvasObject);
         faded.AddBehaviour<UIGroup>().alpha = 0f;
         Hidden(world, faded, "UnderFaded");
+    }
+
+    private static UIImage Image(World world, SceneObject parent, ImageShape shape, Vector2 at, Vector2 size, Color color)
+    {
+        var o = world.CreateObject(shape.ToString(), parent);
+        var r = o.AddBehaviour<UIRect>();
+        r.anchoredPosition = at;
+        r.size = size;
+        var image = o.AddBehaviour<UIImage>();
+        image.shape = shape;
+        image.color = color;
+        return image;
     }
 
     public static readonly Color Magenta = new(1f, 0f, 1f);

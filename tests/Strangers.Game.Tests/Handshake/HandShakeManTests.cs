@@ -236,10 +236,12 @@ public class HandShakeManTests
         Assert.Equal(1.0, Math.Round(s.Events[1].Time - t0, 3));
     }
 
-    [Fact]
-    public void No_shaking_time_finishes_and_releases_in_the_start_frame()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    public void No_shaking_time_finishes_and_releases_in_the_start_frame(float shakeTime)
     {
-        var s = Make(m => m.handShakeTime = 0f, start: false);
+        var s = Make(m => m.handShakeTime = shakeTime, start: false);
         s.PlayerHand.Position = s.Man.handTarget!.Position;
         s.PlacePlayer(new Vector3(0f, 0f, 0.9f), -Vector3.UnitZ);
         s.Frame();
