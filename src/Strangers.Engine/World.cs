@@ -164,9 +164,11 @@ public sealed class World
     {
         if (o.IsDestroyed || !o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Transform.Children)
+        // By index: the children are an interface, and a foreach over one allocates.
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var f = FindIn(c.Object, name);
+            var f = FindIn(children[i].Object, name);
             if (f is not null) return f;
         }
         return null;
@@ -176,13 +178,13 @@ public sealed class World
     public SceneObject? FindPath(string path)
     {
         int slash = path.IndexOf('/');
-        string first = slash < 0 ? path : path[..slash];
+        var first = slash < 0 ? path.AsSpan() : path.AsSpan(0, slash);
         foreach (var r in roots)
         {
-            if (r.IsDestroyed || r.Name != first) continue;
+            if (r.IsDestroyed || !first.SequenceEqual(r.Name)) continue;
             if (slash < 0) return r;
-            var f = r.Find(path[(slash + 1)..]);
-            if (f is not null) return f;
+            var f = r.Transform.Find(path, slash + 1);
+            if (f is not null) return f.Object;
         }
         return null;
     }
@@ -401,7 +403,8 @@ public sealed class World
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Transform.Children) Collect(c.Object, into);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into);
     }
 
     private void CompactLists()

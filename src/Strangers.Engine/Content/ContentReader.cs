@@ -102,38 +102,38 @@ internal sealed partial class ContentReader
         if (!keys.TryGetValue("name", out var n)) throw Error(path, "an object needs a \"name\"");
         string name = ReadString(n, Member(path, "name"));
         if (name.Length == 0 || name.Contains('/')) throw Error(Member(path, "name"), "a non-empty object name without '/'");
-        var spec = new ObjectSpec { Name = name };
+        var entry = new ObjectSpec { Name = name };
 
-        if (keys.TryGetValue("active", out var active)) spec.Active = ReadBool(active, Member(path, "active"));
-        if (keys.TryGetValue("position", out var position)) spec.Position = ReadVector3(position, Member(path, "position"));
-        if (keys.TryGetValue("rotation", out var rotation)) spec.Rotation = EulerAngles.ToRotation(ReadVector3(rotation, Member(path, "rotation")));
-        if (keys.TryGetValue("scale", out var scale)) spec.Scale = ReadVector3(scale, Member(path, "scale"));
+        if (keys.TryGetValue("active", out var active)) entry.Active = ReadBool(active, Member(path, "active"));
+        if (keys.TryGetValue("position", out var position)) entry.Position = ReadVector3(position, Member(path, "position"));
+        if (keys.TryGetValue("rotation", out var rotation)) entry.Rotation = EulerAngles.ToRotation(ReadVector3(rotation, Member(path, "rotation")));
+        if (keys.TryGetValue("scale", out var scale)) entry.Scale = ReadVector3(scale, Member(path, "scale"));
         if (keys.TryGetValue("template", out var template))
         {
             string where = Member(path, "template");
-            spec.Template = loader.IncludeTemplate(ReadString(template, where), this, where);
+            entry.Template = loader.IncludeTemplate(ReadString(template, where), this, where);
         }
         if (keys.TryGetValue("behaviours", out var behaviours))
         {
             int i = 0;
             foreach (var b in Array(behaviours, Member(path, "behaviours"), "an array of behaviours"))
-                spec.Behaviours.Add(ReadBehaviour(b, $"{Member(path, "behaviours")}[{i++}]"));
+                entry.Behaviours.Add(ReadBehaviour(b, $"{Member(path, "behaviours")}[{i++}]"));
         }
         if (keys.TryGetValue("children", out var children))
         {
             int i = 0;
             foreach (var c in Array(children, Member(path, "children"), "an array of objects"))
-                spec.Children.Add(ReadObject(c, $"{Member(path, "children")}[{i++}]"));
+                entry.Children.Add(ReadObject(c, $"{Member(path, "children")}[{i++}]"));
         }
         if (keys.TryGetValue("overrides", out var overrides))
         {
             string where = Member(path, "overrides");
-            if (spec.Template is null) throw Error(where, "overrides only on a template instance (an object with a \"template\")");
+            if (entry.Template is null) throw Error(where, "overrides only on a template instance (an object with a \"template\")");
             int i = 0;
             foreach (var o in Array(overrides, where, "an array of overrides"))
-                spec.Overrides.Add(ReadOverride(spec, o, $"{where}[{i++}]"));
+                entry.Overrides.Add(ReadOverride(entry, o, $"{where}[{i++}]"));
         }
-        return spec;
+        return entry;
     }
 
     private BehaviourSpec ReadBehaviour(JsonElement e, string path)
@@ -171,7 +171,7 @@ internal sealed partial class ContentReader
     {
         var keys = Keys(e, path, "an override: { \"path\": ..., \"behaviour\": ..., \"values\": {...}, \"active\": ... }", OverrideKeys);
         string target = keys.TryGetValue("path", out var p) ? ReadString(p, Member(path, "path")) : "";
-        var spec = target is "" or "." ? instance : Walk(instance, null, target, out string problem)
+        var entry = target is "" or "." ? instance : Walk(instance, null, target, out string problem)
             ?? throw Error(Member(path, "path"), $"{problem} in the instance of template \"{instance.Template!.Name}\"");
         bool? active = keys.TryGetValue("active", out var a) ? ReadBool(a, Member(path, "active")) : null;
         Type? behaviour = null;
@@ -181,9 +181,9 @@ internal sealed partial class ContentReader
             string where = Member(path, "behaviour");
             behaviour = BehaviourType(ReadString(b, where), where);
             var present = new List<Type>();
-            spec.BehaviourTypes(present);
+            entry.BehaviourTypes(present);
             if (!present.Exists(behaviour.IsAssignableFrom))
-                throw Error(where, $"\"{(target is "" ? spec.Name : target)}\" has no {behaviour.Name}; it has {TypeList(present)}");
+                throw Error(where, $"\"{(target is "" ? entry.Name : target)}\" has no {behaviour.Name}; it has {TypeList(present)}");
         }
         if (keys.TryGetValue("values", out var v))
         {

@@ -191,4 +191,30 @@ public class LifecycleTests
         Assert.Null(w.FindObject("Leaf"));
         Assert.Same(leaf, w.FindPath("Root/Mid/Leaf"));
     }
+
+    [Fact]
+    public void Look_ups_allocate_nothing()
+    {
+        var w = new World();
+        var root = w.CreateObject("Root");
+        var mid = w.CreateObject("Mid", root);
+        w.CreateObject("Other", root);
+        w.CreateObject("Leaf", mid).AddBehaviour<Probe>();
+        var found = new List<Probe>(4);
+
+        void LookUp()
+        {
+            root.GetBehaviourInChildren<Probe>();
+            found.Clear();
+            root.GetBehavioursInChildren(found);
+            root.Find("Mid/Leaf");
+            w.FindObject("Leaf");
+            w.FindPath("Root/Mid/Leaf");
+        }
+
+        LookUp();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        LookUp();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
