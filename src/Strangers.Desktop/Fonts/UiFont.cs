@@ -9,8 +9,8 @@ namespace Strangers.Desktop.Fonts;
 /// The UI's glyphs: a Chinese font for Chinese characters and a Latin font for the rest, each
 /// loaded with only the codepoints the texts need (plus ASCII). Texts shown with new codepoints
 /// are noted with <see cref="Require(string)"/> and the atlases are rebuilt by
-/// <see cref="RebuildIfNeeded"/>, at most a few times a second. Until then a missing glyph is drawn
-/// as '?'. With no Chinese-capable font one log line says so and the Latin font (or raylib's own)
+/// <see cref="RebuildIfNeeded"/>, at most a few times a second (until then a new glyph leaves a
+/// gap); a glyph the fonts lack is drawn as '?'. With no Chinese-capable font one log line says so and the Latin font (or raylib's own)
 /// draws everything.
 /// </summary>
 public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
@@ -33,6 +33,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     private readonly FontChoice choice;
     private readonly Action<string> log;
     private readonly HashSet<int> wanted = new();
+    /// <summary>The codepoints the atlases were last built for: one missing from the table then is one the fonts lack.</summary>
+    private readonly HashSet<int> built = new();
     private readonly Dictionary<int, Glyph> table = new();
     private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
@@ -84,6 +86,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         Unload();
         table.Clear();
+        built.Clear();
+        built.UnionWith(wanted);
         var latin = new List<int>();
         var chinese = new List<int>();
         foreach (int cp in wanted)
@@ -151,6 +155,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                             pixels[o] = 255;
                             pixels[o + 1] = src[py * img.Width + px];
                         }
+                // A codepoint the font lacks comes back empty: leave it out, so it draws as '?'.
+                if (img.Width == 0 && g.AdvanceX == 0) continue;
                 float unit = 1f / BaseSize;
                 table[g.Value] = new Glyph
                 {
@@ -201,14 +207,20 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 
     public float Advance(int codepoint, float size)
     {
-        if (table.TryGetValue(codepoint, out var g) || table.TryGetValue('?', out g)) return g.Advance * size;
-        return size * 0.5f;
+        if (table.TryGetValue(codepoint, out var g)) return g.Advance * size;
+        // A gap as wide as the glyph will likely be, until it is rasterised.
+        if (IsEastAsian(codepoint) && !built.Contains(codepoint)) return size;
+        return table.TryGetValue('?', out g) ? g.Advance * size : size * 0.5f;
     }
 
     /// <summary>Draws one glyph with its top-left line corner at (x, y), y down; italic slants it, bold thickens it.</summary>
     public void Draw(in PlacedGlyph p, RColor color)
     {
-        if (!table.TryGetValue(p.Codepoint, out var g) && !table.TryGetValue('?', out g)) return;
+        if (!table.TryGetValue(p.Codepoint, out var g))
+        {
+            // Not rasterised yet (the atlases are about to be rebuilt): leave a gap rather than a '?'.
+            if (!built.Contains(p.Codepoint) || !table.TryGetValue('?', out g)) return;
+        }
         if (g.Source.Width <= 0f || g.Source.Height <= 0f) return;
         // One pixel of the transparent margin on every side keeps the glyph's smoothed edge.
         var src = new Rectangle(g.Source.X - 1f, g.Source.Y - 1f, g.Source.Width + 2f, g.Source.Height + 2f);
