@@ -1,18 +1,18 @@
 namespace Strangers.Engine;
 
 /// <summary>
-/// Makes objects from checked specs: every object and behaviour first, then every field in the
+/// Makes objects from checked entries: every object and behaviour first, then every field in the
 /// order the files give them (a template's own values before an instance's overrides), so that
 /// references find the objects they name.
 /// </summary>
 internal sealed class SceneBuilder
 {
     private readonly World world;
-    private readonly List<(Behaviour Behaviour, FieldSpec Field, Scope Scope)> fields = new();
+    private readonly List<(Behaviour Behaviour, FieldEntry Field, Scope Scope)> fields = new();
 
     private SceneBuilder(World world) => this.world = world;
 
-    public static void BuildScene(SceneSpec scene, World world)
+    public static void BuildScene(SceneEntry scene, World world)
     {
         var builder = new SceneBuilder(world);
         var scope = new Scope { Roots = new List<SceneObject>() };
@@ -20,7 +20,7 @@ internal sealed class SceneBuilder
         builder.SetFields();
     }
 
-    public static SceneObject BuildTemplate(ObjectSpec root, World world, Transform? parent)
+    public static SceneObject BuildTemplate(ObjectEntry root, World world, Transform? parent)
     {
         var builder = new SceneBuilder(world);
         var scope = new Scope();
@@ -30,7 +30,7 @@ internal sealed class SceneBuilder
         return made;
     }
 
-    private SceneObject Make(ObjectSpec entry, SceneObject? parent, Scope scope)
+    private SceneObject Make(ObjectEntry entry, SceneObject? parent, Scope scope)
     {
         SceneObject o;
         if (entry.Template?.Root is { } templateRoot)
