@@ -97,7 +97,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         DrawShadows(visualShadows.AsSpan(0, visualShadowCount));
         DrawShadows(rendering.Draw.Shadows);
-        if (rendering.DebugView) DrawDebugLines(world.Debug.Lines);
+        if (rendering.DebugView)
+        {
+            // Debug lines show through everything.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            DrawDebugLines(world.Debug.Lines);
+            DrawBodyAxes(world);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -250,6 +259,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lines[i];
             Raylib.DrawLine3D(l.From, l.To, ToRaylib(l.Color));
+        }
+    }
+
+    private readonly List<RigidBody> bodies = new();
+
+    /// <summary>Debug markers: each body's right (red), up (green) and forward (blue), half a unit long.</summary>
+    private void DrawBodyAxes(World world)
+    {
+        bodies.Clear();
+        world.FindAll(bodies);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var t = bodies[i].Transform;
+            Vector3 p = t.Position;
+            Raylib.DrawLine3D(p, p + t.Right * 0.5f, new RColor((byte)230, (byte)40, (byte)40, (byte)255));
+            Raylib.DrawLine3D(p, p + t.Up * 0.5f, new RColor((byte)40, (byte)200, (byte)40, (byte)255));
+            Raylib.DrawLine3D(p, p + t.Forward * 0.5f, new RColor((byte)40, (byte)80, (byte)240, (byte)255));
         }
     }
 
