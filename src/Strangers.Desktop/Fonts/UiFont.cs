@@ -15,8 +15,30 @@ namespace Strangers.Desktop.Fonts;
 /// </summary>
 public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
-    /// <summary>Pixel size the glyph atlases are rasterised at; drawn sizes scale from it.</summary>
-    public const int BaseSize = 64;
+    /// <summary>
+    /// Pixel sizes the glyphs are rasterised at: the largest text asked for (rounded up to a step),
+    /// so big titles stay sharp; smaller text samples the atlas's mipmaps.
+    /// </summary>
+    public const int MinBaseSize = 48, MaxBaseSize = 192, BaseSizeStep = 32;
+
+    private int baseSize = 64;
+    private float largestSize;
+
+    /// <summary>The size the atlases are rasterised at now.</summary>
+    public int BaseSize => baseSize;
+
+    /// <summary>Notes that text is drawn at <paramref name="pixels"/>; a size well above the atlases' asks for a sharper rebuild.</summary>
+    public void NeedSize(float pixels)
+    {
+        if (!(pixels > largestSize)) return;
+        largestSize = pixels;
+        int wanted = Math.Clamp((int)MathF.Ceiling(pixels / BaseSizeStep) * BaseSizeStep, MinBaseSize, MaxBaseSize);
+        if (wanted > baseSize * 1.2f)
+        {
+            baseSize = wanted;
+            dirty = true;
+        }
+    }
     private const double MinSecondsBetweenRebuilds = 0.25;
 
     private struct Glyph
@@ -26,9 +48,9 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         public float OffsetX, OffsetY, Advance;
     }
 
-    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling does not bleed.</summary>
-    private const int Pad = 2;
-    private const int AtlasWidth = 1024;
+    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling (and the smaller mipmaps) do not bleed.</summary>
+    private const int Pad = 4;
+    private int AtlasWidth => baseSize <= 64 ? 1024 : 2048;
 
     private readonly FontChoice choice;
     private readonly Action<string> log;
@@ -170,7 +192,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             var atlas = new Image { Data = pixels, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             atlases[slot] = Raylib.LoadTextureFromImage(atlas);
             Raylib.UnloadImage(atlas);
-            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref atlases[slot]);
+            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Trilinear);
             owned[slot] = true;
             return true;
         }

@@ -55,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches = new ShapeBatches(meshes);
     }
 
-    /// <summary>Draw the scene's shapes one by one instead of instanced (the safe path).</summary>
+    /// <summary>Draw opaque shapes instanced, one draw per kind of shape (else one <c>DrawMesh</c> each, the safe path).</summary>
     public bool Instanced
     {
         get => batches.Instanced;
@@ -93,7 +93,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var it = ref items[i];
             batches.Add(it.Shape, it.Matrix, it.Color, litMaterial);
         }
-        batches.Flush();
+        batches.Flush(litMaterial);
 
         DrawShadows(visualShadows.AsSpan(0, visualShadowCount));
         DrawShadows(rendering.Draw.Shadows);
@@ -136,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batches.SetView(Vector3.Zero, size);
             batches.Begin();
             batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
-            batches.Flush();
+            batches.Flush(litMaterial);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(CullBack);
             Raylib.EndMode3D();
