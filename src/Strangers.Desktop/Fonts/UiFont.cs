@@ -32,12 +32,10 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         if (!(pixels > largestSize)) return;
         largestSize = pixels;
-        int wanted = Math.Clamp((int)MathF.Ceiling(pixels / BaseSizeStep) * BaseSizeStep, MinBaseSize, MaxBaseSize);
-        if (wanted > baseSize * 1.2f)
-        {
-            baseSize = wanted;
-            dirty = true;
-        }
+        // Up to a fifth larger than the atlases still looks sharp.
+        if (pixels <= baseSize * 1.2f || baseSize >= MaxBaseSize) return;
+        baseSize = Math.Clamp((int)MathF.Ceiling(pixels / BaseSizeStep) * BaseSizeStep, MinBaseSize, MaxBaseSize);
+        dirty = true;
     }
     private const double MinSecondsBetweenRebuilds = 0.25;
 
