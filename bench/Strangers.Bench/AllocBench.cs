@@ -7,7 +7,7 @@ namespace Strangers.Bench;
 
 /// <summary>
 /// Bytes allocated per frame in steady state by the frame loop, the replay input and tweens
-/// (the target is 0): runs a scene headless (the Sandbox unless --scene says otherwise) with a
+/// (the target is 0): runs a scene headless (the first scene unless --scene says otherwise) with a
 /// pointer drag and keys replayed and a label being typed and a group fading, warms up, then counts
 /// the bytes allocated on this thread over the measured frames.
 /// Arguments: [--scene NAME] [--warmup FRAMES] [--frames FRAMES].
@@ -33,18 +33,7 @@ public sealed class AllocBench : IBenchCommand
 
         const int fps = 60;
         const float dt = 1f / fps;
-        var options = new RunOptions { Headless = true, Scene = scene };
-        var world = GameSetup.CreateWorld(options, TextWriter.Null);
-        try
-        {
-            GameSetup.LoadStartScene(world, scene);
-        }
-        catch (Exception e) when (e is UnknownSceneException or ContentException)
-        {
-            Console.WriteLine(e.Message);
-            return 1;
-        }
-        world.Audio.Backend = new SilentAudio();
+        if (BenchScene.Load(scene) is not { } world) return 1;
 
         double total = (warmup + frames) * (double)dt;
         var replay = new ReplayFile(DragAndKeys(total));
@@ -52,24 +41,11 @@ public sealed class AllocBench : IBenchCommand
         world.Tweens.Fade(ui.Group, 0f, (float)total);
         world.Tweens.TypeText(ui.Label, LongText, (float)total);
 
-        var input = world.Input;
-        void Frame()
-        {
-            input.BeginFrame();
-            replay.Apply(input, world.Time.TimeExact + dt);
-            world.Tick(dt);
-        }
-
-        for (int i = 0; i < warmup; i++) Frame();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Frame();
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (bytes, ms) = BenchScene.MeasureReplayed(world, replay, dt, warmup, frames);
 
         Console.WriteLine($"scene {scene}: {frames} frames after {warmup} warm-up frames, {world.Behaviours.Count} behaviours");
         Console.WriteLine($"allocated {bytes} bytes: {bytes / (double)frames:0.##} bytes per frame (target 0)");
-        Console.WriteLine($"time {watch.Elapsed.TotalMilliseconds / frames:0.###} ms per frame");
+        Console.WriteLine($"time {ms:0.###} ms per frame");
         return 0;
     }
 

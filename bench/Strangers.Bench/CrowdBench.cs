@@ -208,17 +208,7 @@ public sealed class CrowdBench : IBenchCommand
     /// <summary>Runs the Crowd scene headless and counts the gen-0 collections after a warm-up.</summary>
     private static int SceneCollections(float seconds)
     {
-        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = "Crowd" }, TextWriter.Null);
-        try
-        {
-            GameSetup.LoadStartScene(world, "Crowd");
-        }
-        catch (Exception e) when (e is UnknownSceneException or ContentException)
-        {
-            Console.WriteLine(e.Message);
-            return 1;
-        }
-        world.Audio.Backend = new SilentAudio();
+        if (BenchScene.Load("Crowd") is not { } world) return 1;
         const float dt = 1f / 60f;
         for (int i = 0; i < 120; i++) world.Tick(dt);
         int frames = (int)(seconds / dt);

@@ -30,38 +30,15 @@ public sealed class WalkBench : IBenchCommand
 
         const int fps = 60;
         const float dt = 1f / fps;
-        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = "Walk" }, TextWriter.Null);
-        try
-        {
-            GameSetup.LoadStartScene(world, "Walk");
-        }
-        catch (Exception e) when (e is UnknownSceneException or ContentException)
-        {
-            Console.WriteLine(e.Message);
-            return 1;
-        }
-        world.Audio.Backend = new SilentAudio();
+        if (BenchScene.Load("Walk") is not { } world) return 1;
 
         var replay = new ReplayFile(Circles((warmup + frames) * (double)dt));
-        var input = world.Input;
-        void Frame()
-        {
-            input.BeginFrame();
-            replay.Apply(input, world.Time.TimeExact + dt);
-            world.Tick(dt);
-        }
-
-        for (int i = 0; i < warmup; i++) Frame();
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < frames; i++) Frame();
-        watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        var (bytes, ms) = BenchScene.MeasureReplayed(world, replay, dt, warmup, frames);
 
         var body = world.FindPath("Player/PhysicsBody");
         Console.WriteLine($"Walk: {frames} frames after {warmup} warm-up frames; the player ended at {body?.Transform.Position}");
         Console.WriteLine($"allocated {bytes} bytes: {bytes / (double)frames:0.##} bytes per frame (target 0)");
-        Console.WriteLine($"time {watch.Elapsed.TotalMilliseconds / frames:0.###} ms per frame");
+        Console.WriteLine($"time {ms:0.###} ms per frame");
         return 0;
     }
 

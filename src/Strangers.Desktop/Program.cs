@@ -59,6 +59,7 @@ public static class Program
         try
         {
             var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
+            if (options.StateOutPath is not null) CheckFolderOf(options.StateOutPath, "state file");
             var world = GameSetup.CreateWorld(options, output, configure);
             GameSetup.LoadStartScene(world, options.Scene);
             int code;
@@ -105,6 +106,22 @@ public static class Program
         {
             throw new OutputFileException($"Cannot write the recording {path}: {e.Message}");
         }
+    }
+
+    /// <summary>An output file whose folder does not exist is refused before the run, not after it.</summary>
+    private static void CheckFolderOf(string path, string what)
+    {
+        string? folder;
+        try
+        {
+            folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new OutputFileException($"Cannot write the {what} {path}: {e.Message}");
+        }
+        if (folder is not null && !Directory.Exists(folder))
+            throw new OutputFileException($"Cannot write the {what} {path}: the folder {folder} does not exist.");
     }
 
     private static void WriteState(World world, string path)

@@ -34,6 +34,22 @@ internal static class TestScenes
         output = writer.ToString();
         return code;
     }
+
+    /// <summary>Runs with <c>--state-out</c> into a temporary file that is read and deleted; the run must exit 0.</summary>
+    public static string RunForState(params string[] args)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"state-{Guid.NewGuid():N}.json");
+        try
+        {
+            int code = Run([.. args, "--state-out", path], out string output);
+            Assert.True(code == 0, output);
+            return File.ReadAllText(path);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
 
 /// <summary>Moves and turns its object by random steps every frame.</summary>

@@ -9,14 +9,34 @@ namespace Strangers.Desktop.Fonts;
 /// The UI's glyphs: a Chinese font for Chinese characters and a Latin font for the rest, each
 /// loaded with only the codepoints the texts need (plus ASCII). Texts shown with new codepoints
 /// are noted with <see cref="Require(string)"/> and the atlases are rebuilt by
-/// <see cref="RebuildIfNeeded"/>, at most a few times a second. Until then a missing glyph is drawn
-/// as '?'. With no Chinese-capable font one log line says so and the Latin font (or raylib's own)
+/// <see cref="RebuildIfNeeded"/>, at most a few times a second (until then a new glyph leaves a
+/// gap); a glyph the fonts lack is drawn as '?'. With no Chinese-capable font one log line says so and the Latin font (or raylib's own)
 /// draws everything.
 /// </summary>
 public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
-    /// <summary>Pixel size the glyph atlases are rasterised at; drawn sizes scale from it.</summary>
-    public const int BaseSize = 64;
+    /// <summary>
+    /// Pixel sizes the glyphs are rasterised at: the largest text asked for (rounded up to a step),
+    /// so big titles stay sharp; smaller text samples the atlas's mipmaps.
+    /// </summary>
+    public const int MinBaseSize = 48, MaxBaseSize = 192, BaseSizeStep = 32;
+
+    private int baseSize = 64;
+    private float largestSize;
+
+    /// <summary>The size the atlases are rasterised at now.</summary>
+    public int BaseSize => baseSize;
+
+    /// <summary>Notes that text is drawn at <paramref name="pixels"/>; a size well above the atlases' asks for a sharper rebuild.</summary>
+    public void NeedSize(float pixels)
+    {
+        if (!(pixels > largestSize)) return;
+        largestSize = pixels;
+        // Up to a fifth larger than the atlases still looks sharp.
+        if (pixels <= baseSize * 1.2f || baseSize >= MaxBaseSize) return;
+        baseSize = Math.Clamp((int)MathF.Ceiling(pixels / BaseSizeStep) * BaseSizeStep, MinBaseSize, MaxBaseSize);
+        dirty = true;
+    }
     private const double MinSecondsBetweenRebuilds = 0.25;
 
     private struct Glyph
@@ -26,13 +46,15 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         public float OffsetX, OffsetY, Advance;
     }
 
-    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling does not bleed.</summary>
-    private const int Pad = 2;
-    private const int AtlasWidth = 1024;
+    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling (and the smaller mipmaps) do not bleed.</summary>
+    private const int Pad = 4;
+    private int AtlasWidth => baseSize <= 64 ? 1024 : 2048;
 
     private readonly FontChoice choice;
     private readonly Action<string> log;
     private readonly HashSet<int> wanted = new();
+    /// <summary>The codepoints the atlases were last built for: one missing from the table then is one the fonts lack.</summary>
+    private readonly HashSet<int> built = new();
     private readonly Dictionary<int, Glyph> table = new();
     private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
     private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
@@ -84,6 +106,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         Unload();
         table.Clear();
+        built.Clear();
+        built.UnionWith(wanted);
         var latin = new List<int>();
         var chinese = new List<int>();
         foreach (int cp in wanted)
@@ -151,6 +175,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
                             pixels[o] = 255;
                             pixels[o + 1] = src[py * img.Width + px];
                         }
+                // A codepoint the font lacks comes back empty: leave it out, so it draws as '?'.
+                if (img.Width == 0 && g.AdvanceX == 0) continue;
                 float unit = 1f / BaseSize;
                 table[g.Value] = new Glyph
                 {
@@ -164,7 +190,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
             var atlas = new Image { Data = pixels, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             atlases[slot] = Raylib.LoadTextureFromImage(atlas);
             Raylib.UnloadImage(atlas);
-            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Bilinear);
+            Raylib.GenTextureMipmaps(ref atlases[slot]);
+            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Trilinear);
             owned[slot] = true;
             return true;
         }
@@ -201,14 +228,20 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 
     public float Advance(int codepoint, float size)
     {
-        if (table.TryGetValue(codepoint, out var g) || table.TryGetValue('?', out g)) return g.Advance * size;
-        return size * 0.5f;
+        if (table.TryGetValue(codepoint, out var g)) return g.Advance * size;
+        // A gap as wide as the glyph will likely be, until it is rasterised.
+        if (IsEastAsian(codepoint) && !built.Contains(codepoint)) return size;
+        return table.TryGetValue('?', out g) ? g.Advance * size : size * 0.5f;
     }
 
     /// <summary>Draws one glyph with its top-left line corner at (x, y), y down; italic slants it, bold thickens it.</summary>
     public void Draw(in PlacedGlyph p, RColor color)
     {
-        if (!table.TryGetValue(p.Codepoint, out var g) && !table.TryGetValue('?', out g)) return;
+        if (!table.TryGetValue(p.Codepoint, out var g))
+        {
+            // Not rasterised yet (the atlases are about to be rebuilt): leave a gap rather than a '?'.
+            if (!built.Contains(p.Codepoint) || !table.TryGetValue('?', out g)) return;
+        }
         if (g.Source.Width <= 0f || g.Source.Height <= 0f) return;
         // One pixel of the transparent margin on every side keeps the glyph's smoothed edge.
         var src = new Rectangle(g.Source.X - 1f, g.Source.Y - 1f, g.Source.Width + 2f, g.Source.Height + 2f);

@@ -61,14 +61,20 @@ public static class GameSetup
         return names;
     }
 
-    /// <summary>Loads the start scene now; an unknown name is an <see cref="UnknownSceneException"/> naming the known scenes.</summary>
+    /// <summary>
+    /// Loads the start scene now; an unknown name is an <see cref="UnknownSceneException"/> naming the
+    /// known scenes (or, with none, where the content folder was looked for).
+    /// </summary>
     public static void LoadStartScene(World world, string scene)
     {
         if (!world.Scenes.Exists(scene))
         {
             var known = KnownScenes(world);
-            string list = known.Count == 0 ? "none" : string.Join(", ", known);
-            throw new UnknownSceneException($"Unknown scene \"{scene}\". Known scenes: {list}.");
+            // No scene at all means the scene files were not found: say where they were looked for.
+            if (known.Count == 0)
+                throw new UnknownSceneException($"Unknown scene \"{scene}\": there are no scenes. The content folder (content/ beside the executable, " +
+                                                "or in the current directory or a folder above it) was not found or holds no scene files.");
+            throw new UnknownSceneException($"Unknown scene \"{scene}\". Known scenes: {string.Join(", ", known)}.");
         }
         world.Scenes.LoadNow(scene);
     }

@@ -55,7 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches = new ShapeBatches(meshes);
     }
 
-    /// <summary>Draw the scene's shapes one by one instead of instanced (the safe path).</summary>
+    /// <summary>Draw opaque shapes instanced, one draw per kind of shape (else one <c>DrawMesh</c> each, the safe path).</summary>
     public bool Instanced
     {
         get => batches.Instanced;
@@ -93,11 +93,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var it = ref items[i];
             batches.Add(it.Shape, it.Matrix, it.Color, litMaterial);
         }
-        batches.Flush();
+        batches.Flush(litMaterial);
 
         DrawShadows(visualShadows.AsSpan(0, visualShadowCount));
         DrawShadows(rendering.Draw.Shadows);
-        if (rendering.DebugView) DrawDebugLines(world.Debug.Lines);
+        if (rendering.DebugView)
+        {
+            // Debug lines show through everything.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthTest();
+            DrawDebugLines(world.Debug.Lines);
+            DrawBodyAxes(world);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthTest();
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetCullFace(CullBack);
@@ -127,7 +136,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batches.SetView(Vector3.Zero, size);
             batches.Begin();
             batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
-            batches.Flush();
+            batches.Flush(litMaterial);
             Rlgl.DrawRenderBatchActive();
             Rlgl.SetCullFace(CullBack);
             Raylib.EndMode3D();
@@ -250,6 +259,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var l = lines[i];
             Raylib.DrawLine3D(l.From, l.To, ToRaylib(l.Color));
+        }
+    }
+
+    private readonly List<RigidBody> bodies = new();
+
+    /// <summary>Debug markers: each body's right (red), up (green) and forward (blue), half a unit long.</summary>
+    private void DrawBodyAxes(World world)
+    {
+        bodies.Clear();
+        world.FindAll(bodies);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var t = bodies[i].Transform;
+            Vector3 p = t.Position;
+            Raylib.DrawLine3D(p, p + t.Right * 0.5f, new RColor((byte)230, (byte)40, (byte)40, (byte)255));
+            Raylib.DrawLine3D(p, p + t.Up * 0.5f, new RColor((byte)40, (byte)200, (byte)40, (byte)255));
+            Raylib.DrawLine3D(p, p + t.Forward * 0.5f, new RColor((byte)40, (byte)80, (byte)240, (byte)255));
         }
     }
 

@@ -10,7 +10,8 @@ namespace Strangers.Desktop.Window;
 /// (and mesh detail) and drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its
 /// colour in its matrix (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours
 /// costs a handful of draw calls. The matrix arrays are kept from frame to frame, so a steady scene
-/// allocates nothing. Translucent shapes are always drawn one at a time.
+/// allocates nothing. Translucent shapes are drawn one at a time after all the opaque ones (so
+/// they blend over what stands behind them), in the order they came.
 /// </summary>
 internal sealed unsafe class ShapeBatches : IDisposable
 {
@@ -27,6 +28,8 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     private readonly UnitMeshes meshes;
     private readonly Batch[] batches;
+    private DrawItem[] translucent = new DrawItem[32];
+    private int translucentCount;
     private Shader instancedShader;
     private Material instancedMaterial;
     private readonly int locSunDirection, locSunColor, locAmbient, locSky, locFog, locView;
@@ -81,12 +84,22 @@ internal sealed unsafe class ShapeBatches : IDisposable
     public void Begin()
     {
         for (int i = 0; i < batches.Length; i++) batches[i].Count = 0;
+        translucentCount = 0;
     }
 
     public void Add(Shape shape, in Matrix4x4 world, EColor color, Material single)
     {
+        if (color.A < 1f)
+        {
+            if (translucentCount == translucent.Length) Array.Resize(ref translucent, translucent.Length * 2);
+            ref var t = ref translucent[translucentCount++];
+            t.Shape = shape;
+            t.Matrix = world;
+            t.Color = color;
+            return;
+        }
         bool coarse = shape != Shape.Box && IsSmall(world);
-        if (!Instanced || color.A < 1f)
+        if (!Instanced)
         {
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(color);
             Raylib.DrawMesh(meshes.Of(shape, coarse), single, Matrix4x4.Transpose(world));
@@ -102,7 +115,19 @@ internal sealed unsafe class ShapeBatches : IDisposable
     }
 
     /// <summary>Draws what was gathered this frame.</summary>
-    public void Flush()
+    public void Flush(Material single)
+    {
+        FlushInstanced();
+        for (int i = 0; i < translucentCount; i++)
+        {
+            ref readonly var t = ref translucent[i];
+            single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(t.Color);
+            Raylib.DrawMesh(meshes.Of(t.Shape, t.Shape != Shape.Box && IsSmall(t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
+        }
+        translucentCount = 0;
+    }
+
+    private void FlushInstanced()
     {
         instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
         for (int i = 0; i < batches.Length; i++)

@@ -39,6 +39,7 @@ internal sealed class UiRenderer
         {
             var l = labels[i];
             if (l.IsDestroyed) continue;
+            font.NeedSize(l.fontSize * MathF.Abs(l.Transform.LossyScale.Y));
             string t = l.text ?? "";
             if (seenTexts.TryGetValue(l, out var last) && ReferenceEquals(last, t)) continue;
             seenTexts[l] = t;

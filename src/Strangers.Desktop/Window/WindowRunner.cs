@@ -89,6 +89,7 @@ public static class WindowRunner
         var ui = new UiRenderer(font);
         var clock = Stopwatch.StartNew();
         long shown = 0;
+        int code = Program.ExitOk;
 
         while (true)
         {
@@ -118,7 +119,8 @@ public static class WindowRunner
             if (last && options.ScreenshotPath is not null)
             {
                 Rlgl.DrawRenderBatchActive();
-                SaveScreenshot(options.ScreenshotPath, log);
+                // A screenshot that cannot be written is a bad output path, like a state file's.
+                if (!SaveScreenshot(options.ScreenshotPath, log)) code = Program.ExitBadArguments;
             }
             Raylib.EndDrawing();
             frameShown?.Invoke(++shown);
@@ -127,7 +129,7 @@ public static class WindowRunner
             audio.Backend.Update();
             if (last) break;
         }
-        return 0;
+        return code;
     }
 
     /// <summary>
@@ -145,7 +147,7 @@ public static class WindowRunner
         return false;
     }
 
-    private static void SaveScreenshot(string path, Log log)
+    private static bool SaveScreenshot(string path, Log log)
     {
         string full;
         try
@@ -157,12 +159,18 @@ public static class WindowRunner
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log.Write($"Cannot write the screenshot {path}: {e.Message}");
-            return;
+            return false;
         }
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full)) log.Write($"Cannot write the screenshot {full}.");
+            // Raylib's own warning would make a second line: the one below says it.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            bool written = Raylib.ExportImage(image, full);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (written) return true;
+            log.Write($"Cannot write the screenshot {full} (a .png, .bmp or .tga path in a writable folder is expected).");
+            return false;
         }
         finally
         {

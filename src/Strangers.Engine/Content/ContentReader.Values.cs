@@ -6,7 +6,7 @@ namespace Strangers.Engine;
 // Field values by the field's type.
 internal sealed partial class ContentReader
 {
-    private ValueSpec ReadValue(JsonElement e, Type type, string path)
+    private ValueEntry ReadValue(JsonElement e, Type type, string path)
     {
         if (type == typeof(float)) return new ConstantValue(ReadFloat(e, path));
         if (type == typeof(double)) return new ConstantValue(ReadDouble(e, path));
@@ -30,10 +30,10 @@ internal sealed partial class ContentReader
         throw Error(path, $"a field a file can set; this one is of type {TypeName(type)}, which scene files do not hold");
     }
 
-    private ValueSpec ReadList(JsonElement e, Type type, Type element, string path)
+    private ValueEntry ReadList(JsonElement e, Type type, Type element, string path)
     {
         if (e.ValueKind != JsonValueKind.Array) throw Error(path, $"expected an array of {TypeName(element)}, found {Describe(e)}");
-        var items = new ValueSpec[e.GetArrayLength()];
+        var items = new ValueEntry[e.GetArrayLength()];
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {
@@ -43,7 +43,7 @@ internal sealed partial class ContentReader
         return new ListValue(type, element, items);
     }
 
-    private ValueSpec ReadReference(JsonElement e, Type type, string path)
+    private ValueEntry ReadReference(JsonElement e, Type type, string path)
     {
         if (e.ValueKind == JsonValueKind.Null) return new ConstantValue(null);
         string what = type == typeof(SceneObject) ? "an object" : type == typeof(Transform) ? "an object (for its transform)" : $"an object with a {type.Name}";
@@ -53,7 +53,7 @@ internal sealed partial class ContentReader
         return r;
     }
 
-    private ValueSpec ReadEvent(JsonElement e, string path)
+    private ValueEntry ReadEvent(JsonElement e, string path)
     {
         if (e.ValueKind == JsonValueKind.Null) return new EventValue([]);
         if (e.ValueKind != JsonValueKind.Array) throw Error(path, $"expected a list of {{ \"target\": path, \"method\": name }}, found {Describe(e)}");

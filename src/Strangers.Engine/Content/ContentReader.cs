@@ -3,7 +3,7 @@ using System.Text.Json;
 namespace Strangers.Engine;
 
 /// <summary>
-/// Reads one scene or template file into checked specs. Every problem is a
+/// Reads one scene or template file into checked entries. Every problem is a
 /// <see cref="ContentException"/> naming the file (relative to the content root), the JSON path and
 /// what was expected. Paths inside the file are checked once the whole file has been read.
 /// </summary>
@@ -20,8 +20,8 @@ internal sealed partial class ContentReader
     private readonly List<ReferenceValue> references = new();
     private readonly List<EventCall> events = new();
     private readonly bool isTemplate;
-    private List<ObjectSpec> sceneRoots = new();
-    private ObjectSpec? templateRoot;
+    private List<ObjectEntry> sceneRoots = new();
+    private ObjectEntry? templateRoot;
 
     private ContentReader(SceneFiles loader, string file, bool isTemplate)
     {
@@ -35,7 +35,7 @@ internal sealed partial class ContentReader
 
     public ContentException Error(string path, string message) => new($"{File}: {path}: {message}");
 
-    public static SceneSpec ReadScene(SceneFiles loader, string name, string file)
+    public static SceneEntry ReadScene(SceneFiles loader, string name, string file)
     {
         var reader = new ContentReader(loader, file, isTemplate: false);
         using var doc = reader.Parse();
@@ -49,10 +49,10 @@ internal sealed partial class ContentReader
                 reader.sceneRoots.Add(reader.ReadObject(o, $"$.objects[{i++}]"));
         }
         reader.CheckPaths();
-        return new SceneSpec(name, reader.sceneRoots);
+        return new SceneEntry(name, reader.sceneRoots);
     }
 
-    public static ObjectSpec ReadTemplate(SceneFiles loader, FileTemplate template)
+    public static ObjectEntry ReadTemplate(SceneFiles loader, FileTemplate template)
     {
         var reader = new ContentReader(loader, template.File, isTemplate: true);
         using var doc = reader.Parse();
@@ -96,52 +96,52 @@ internal sealed partial class ContentReader
 
     // ---- objects ------------------------------------------------------------------------------------
 
-    private ObjectSpec ReadObject(JsonElement e, string path)
+    private ObjectEntry ReadObject(JsonElement e, string path)
     {
         var keys = Keys(e, path, "an object: { \"name\": ..., \"behaviours\": [...], ... }", ObjectKeys);
         if (!keys.TryGetValue("name", out var n)) throw Error(path, "an object needs a \"name\"");
         string name = ReadString(n, Member(path, "name"));
         if (name.Length == 0 || name.Contains('/')) throw Error(Member(path, "name"), "a non-empty object name without '/'");
-        var spec = new ObjectSpec { Name = name };
+        var entry = new ObjectEntry { Name = name };
 
-        if (keys.TryGetValue("active", out var active)) spec.Active = ReadBool(active, Member(path, "active"));
-        if (keys.TryGetValue("position", out var position)) spec.Position = ReadVector3(position, Member(path, "position"));
-        if (keys.TryGetValue("rotation", out var rotation)) spec.Rotation = EulerAngles.ToRotation(ReadVector3(rotation, Member(path, "rotation")));
-        if (keys.TryGetValue("scale", out var scale)) spec.Scale = ReadVector3(scale, Member(path, "scale"));
+        if (keys.TryGetValue("active", out var active)) entry.Active = ReadBool(active, Member(path, "active"));
+        if (keys.TryGetValue("position", out var position)) entry.Position = ReadVector3(position, Member(path, "position"));
+        if (keys.TryGetValue("rotation", out var rotation)) entry.Rotation = EulerAngles.ToRotation(ReadVector3(rotation, Member(path, "rotation")));
+        if (keys.TryGetValue("scale", out var scale)) entry.Scale = ReadVector3(scale, Member(path, "scale"));
         if (keys.TryGetValue("template", out var template))
         {
             string where = Member(path, "template");
-            spec.Template = loader.IncludeTemplate(ReadString(template, where), this, where);
+            entry.Template = loader.IncludeTemplate(ReadString(template, where), this, where);
         }
         if (keys.TryGetValue("behaviours", out var behaviours))
         {
             int i = 0;
             foreach (var b in Array(behaviours, Member(path, "behaviours"), "an array of behaviours"))
-                spec.Behaviours.Add(ReadBehaviour(b, $"{Member(path, "behaviours")}[{i++}]"));
+                entry.Behaviours.Add(ReadBehaviour(b, $"{Member(path, "behaviours")}[{i++}]"));
         }
         if (keys.TryGetValue("children", out var children))
         {
             int i = 0;
             foreach (var c in Array(children, Member(path, "children"), "an array of objects"))
-                spec.Children.Add(ReadObject(c, $"{Member(path, "children")}[{i++}]"));
+                entry.Children.Add(ReadObject(c, $"{Member(path, "children")}[{i++}]"));
         }
         if (keys.TryGetValue("overrides", out var overrides))
         {
             string where = Member(path, "overrides");
-            if (spec.Template is null) throw Error(where, "overrides only on a template instance (an object with a \"template\")");
+            if (entry.Template is null) throw Error(where, "overrides only on a template instance (an object with a \"template\")");
             int i = 0;
             foreach (var o in Array(overrides, where, "an array of overrides"))
-                spec.Overrides.Add(ReadOverride(spec, o, $"{where}[{i++}]"));
+                entry.Overrides.Add(ReadOverride(entry, o, $"{where}[{i++}]"));
         }
-        return spec;
+        return entry;
     }
 
-    private BehaviourSpec ReadBehaviour(JsonElement e, string path)
+    private BehaviourEntry ReadBehaviour(JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Object) throw Error(path, $"expected a behaviour: {{ \"type\": name, fields... }}, found {Describe(e)}");
         if (!e.TryGetProperty("type", out var t)) throw Error(path, "a behaviour needs a \"type\"");
         var type = BehaviourType(ReadString(t, Member(path, "type")), Member(path, "type"));
-        return new BehaviourSpec(type, ReadFields(type, e, path, skip: "type"));
+        return new BehaviourEntry(type, ReadFields(type, e, path, skip: "type"));
     }
 
     private Type BehaviourType(string name, string path)
@@ -151,9 +151,9 @@ internal sealed partial class ContentReader
         throw Error(path, $"unknown behaviour type \"{name}\"{NearestName.Hint(name, loader.Types.Names)}; expected one of the game's or the engine's behaviours");
     }
 
-    private List<FieldSpec> ReadFields(Type type, JsonElement e, string path, string? skip)
+    private List<FieldEntry> ReadFields(Type type, JsonElement e, string path, string? skip)
     {
-        var values = new List<FieldSpec>();
+        var values = new List<FieldEntry>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in e.EnumerateObject())
         {
@@ -162,28 +162,28 @@ internal sealed partial class ContentReader
             if (p.Name == skip) continue;
             var field = BehaviourTypes.Field(type, p.Name)
                 ?? throw Error(where, $"{type.Name} has no field \"{p.Name}\"{NearestName.Hint(p.Name, BehaviourTypes.FieldNames(type))}; expected one of its public fields");
-            values.Add(new FieldSpec(field, ReadValue(p.Value, field.FieldType, where)));
+            values.Add(new FieldEntry(field, ReadValue(p.Value, field.FieldType, where)));
         }
         return values;
     }
 
-    private OverrideSpec ReadOverride(ObjectSpec instance, JsonElement e, string path)
+    private OverrideEntry ReadOverride(ObjectEntry instance, JsonElement e, string path)
     {
         var keys = Keys(e, path, "an override: { \"path\": ..., \"behaviour\": ..., \"values\": {...}, \"active\": ... }", OverrideKeys);
         string target = keys.TryGetValue("path", out var p) ? ReadString(p, Member(path, "path")) : "";
-        var spec = target is "" or "." ? instance : Walk(instance, null, target, out string problem)
+        var entry = target is "" or "." ? instance : Walk(instance, null, target, out string problem)
             ?? throw Error(Member(path, "path"), $"{problem} in the instance of template \"{instance.Template!.Name}\"");
         bool? active = keys.TryGetValue("active", out var a) ? ReadBool(a, Member(path, "active")) : null;
         Type? behaviour = null;
-        var values = new List<FieldSpec>();
+        var values = new List<FieldEntry>();
         if (keys.TryGetValue("behaviour", out var b))
         {
             string where = Member(path, "behaviour");
             behaviour = BehaviourType(ReadString(b, where), where);
             var present = new List<Type>();
-            spec.BehaviourTypes(present);
+            entry.BehaviourTypes(present);
             if (!present.Exists(behaviour.IsAssignableFrom))
-                throw Error(where, $"\"{(target is "" ? spec.Name : target)}\" has no {behaviour.Name}; it has {TypeList(present)}");
+                throw Error(where, $"\"{(target is "" ? entry.Name : target)}\" has no {behaviour.Name}; it has {TypeList(present)}");
         }
         if (keys.TryGetValue("values", out var v))
         {
@@ -192,7 +192,7 @@ internal sealed partial class ContentReader
             if (v.ValueKind != JsonValueKind.Object) throw Error(where, $"expected an object of field values, found {Describe(v)}");
             values = ReadFields(behaviour, v, where, skip: null);
         }
-        return new OverrideSpec(target, active, behaviour, values);
+        return new OverrideEntry(target, active, behaviour, values);
     }
 
     // ---- paths ---------------------------------------------------------------------------------------
@@ -233,7 +233,7 @@ internal sealed partial class ContentReader
 
     private static string Shown(string path) => path == "." ? "the template's root \".\"" : $"\"{path}\"";
 
-    private ObjectSpec? Resolve(string path, out string problem)
+    private ObjectEntry? Resolve(string path, out string problem)
     {
         problem = "";
         if (isTemplate)
@@ -247,7 +247,7 @@ internal sealed partial class ContentReader
     }
 
     /// <summary>Follows a slash path from <paramref name="start"/>'s children, or from the scene's roots.</summary>
-    private static ObjectSpec? Walk(ObjectSpec? start, List<ObjectSpec>? roots, string path, out string problem)
+    private static ObjectEntry? Walk(ObjectEntry? start, List<ObjectEntry>? roots, string path, out string problem)
     {
         problem = "";
         var parts = path.Split('/');
@@ -256,10 +256,10 @@ internal sealed partial class ContentReader
             problem = $"expected a path of object names joined by '/', found \"{path}\"";
             return null;
         }
-        ObjectSpec? current = start;
+        ObjectEntry? current = start;
         for (int i = 0; i < parts.Length; i++)
         {
-            ObjectSpec? next = null;
+            ObjectEntry? next = null;
             IEnumerable<string> names;
             if (current is null)
             {

@@ -11,7 +11,7 @@ public sealed class FileTemplate : Template
     /// <summary>The file, relative to the content root ("templates/Character.json").</summary>
     public string File { get; }
 
-    internal ObjectSpec? Root { get; set; }
+    internal ObjectEntry? Root { get; set; }
 
     public bool IsLoaded => Root is not null;
 

@@ -1,18 +1,18 @@
 namespace Strangers.Engine;
 
 /// <summary>
-/// Makes objects from checked specs: every object and behaviour first, then every field in the
+/// Makes objects from checked entries: every object and behaviour first, then every field in the
 /// order the files give them (a template's own values before an instance's overrides), so that
 /// references find the objects they name.
 /// </summary>
 internal sealed class SceneBuilder
 {
     private readonly World world;
-    private readonly List<(Behaviour Behaviour, FieldSpec Field, Scope Scope)> fields = new();
+    private readonly List<(Behaviour Behaviour, FieldEntry Field, Scope Scope)> fields = new();
 
     private SceneBuilder(World world) => this.world = world;
 
-    public static void BuildScene(SceneSpec scene, World world)
+    public static void BuildScene(SceneEntry scene, World world)
     {
         var builder = new SceneBuilder(world);
         var scope = new Scope { Roots = new List<SceneObject>() };
@@ -20,7 +20,7 @@ internal sealed class SceneBuilder
         builder.SetFields();
     }
 
-    public static SceneObject BuildTemplate(ObjectSpec root, World world, Transform? parent)
+    public static SceneObject BuildTemplate(ObjectEntry root, World world, Transform? parent)
     {
         var builder = new SceneBuilder(world);
         var scope = new Scope();
@@ -30,32 +30,32 @@ internal sealed class SceneBuilder
         return made;
     }
 
-    private SceneObject Make(ObjectSpec spec, SceneObject? parent, Scope scope)
+    private SceneObject Make(ObjectEntry entry, SceneObject? parent, Scope scope)
     {
         SceneObject o;
-        if (spec.Template?.Root is { } templateRoot)
+        if (entry.Template?.Root is { } templateRoot)
         {
             // The template's own paths start at its root; what the instance adds is read in the file's scope.
             var inner = new Scope();
             o = Make(templateRoot, parent, inner);
             inner.Root = o;
-            o.Name = spec.Name;
+            o.Name = entry.Name;
         }
-        else o = world.CreateObject(spec.Name, parent);
+        else o = world.CreateObject(entry.Name, parent);
 
         var t = o.Transform;
-        if (spec.Position is { } p) t.LocalPosition = p;
-        if (spec.Rotation is { } r) t.LocalRotation = r;
-        if (spec.Scale is { } s) t.LocalScale = s;
-        if (spec.Active is { } active) o.SetActive(active);
+        if (entry.Position is { } p) t.LocalPosition = p;
+        if (entry.Rotation is { } r) t.LocalRotation = r;
+        if (entry.Scale is { } s) t.LocalScale = s;
+        if (entry.Active is { } active) o.SetActive(active);
 
-        foreach (var b in spec.Behaviours)
+        foreach (var b in entry.Behaviours)
         {
             var behaviour = o.AddBehaviour(b.Type);
             foreach (var f in b.Values) fields.Add((behaviour, f, scope));
         }
-        foreach (var c in spec.Children) Make(c, o, scope);
-        foreach (var change in spec.Overrides)
+        foreach (var c in entry.Children) Make(c, o, scope);
+        foreach (var change in entry.Overrides)
         {
             var target = change.Path is "" or "." ? o : o.Find(change.Path)!;
             if (change.Active is { } a) target.SetActive(a);

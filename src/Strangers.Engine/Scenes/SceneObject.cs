@@ -92,9 +92,10 @@ public sealed class SceneObject : ISceneThing
     {
         var t = GetBehaviour<T>();
         if (t is not null) return t;
-        foreach (var c in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            t = c.Object.GetBehaviourInChildren<T>();
+            t = children[i].Object.GetBehaviourInChildren<T>();
             if (t is not null) return t;
         }
         return null;
@@ -106,7 +107,8 @@ public sealed class SceneObject : ISceneThing
         into ??= new List<T>();
         foreach (var b in behaviours)
             if (b is T t && !b.IsDestroyed) into.Add(t);
-        foreach (var c in Transform.Children) c.Object.GetBehavioursInChildren(into);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++) children[i].Object.GetBehavioursInChildren(into);
         return into;
     }
 

@@ -131,10 +131,12 @@ public sealed class Transform : ISceneThing
     }
 
     /// <summary>A child by name, or by a slash path such as "PhysicsBody/Audio"; null when absent.</summary>
-    public Transform? Find(string path)
+    public Transform? Find(string path) => Find(path, 0);
+
+    /// <summary>As <see cref="Find(string)"/>, for the part of <paramref name="path"/> from <paramref name="start"/> on.</summary>
+    internal Transform? Find(string path, int start)
     {
         Transform? current = this;
-        int start = 0;
         while (current is not null && start <= path.Length)
         {
             int slash = path.IndexOf('/', start);

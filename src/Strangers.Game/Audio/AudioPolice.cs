@@ -25,6 +25,10 @@ public sealed class AudioPolice : Simpleton<AudioPolice>
     /// <summary>Permits held, in the order they were granted.</summary>
     private readonly List<SourceLicense> sourceLicenses = new();
 
+    // Permits that were evicted or lapsed, filled in again for the next grant: a scene full of
+    // footsteps then asks and answers without allocating.
+    private readonly Stack<SourceLicense> spareLicenses = new();
+
     /// <summary>Permits held now, in the order they were granted (lapsed ones stay until the next frame's purge).</summary>
     public IReadOnlyList<SourceLicense> SourceLicenses => sourceLicenses;
 
@@ -56,11 +60,26 @@ public sealed class AudioPolice : Simpleton<AudioPolice>
                 }
             }
             if (lower < 0) return false;
-            sourceLicenses.RemoveAt(lower);
+            Release(lower);
         }
 
-        sourceLicenses.Add(new SourceLicense(source, now, priority));
+        if (spareLicenses.TryPop(out var license))
+        {
+            license.source = source;
+            license.time = now;
+            license.priority = priority;
+        }
+        else license = new SourceLicense(source, now, priority);
+        sourceLicenses.Add(license);
         return true;
+    }
+
+    private void Release(int index)
+    {
+        var license = sourceLicenses[index];
+        sourceLicenses.RemoveAt(index);
+        license.source = null!; // no hold on an object that may be gone
+        spareLicenses.Push(license);
     }
 
     protected override void OnFrame()
@@ -69,7 +88,7 @@ public sealed class AudioPolice : Simpleton<AudioPolice>
         for (int i = sourceLicenses.Count - 1; i >= 0; i--)
         {
             var held = sourceLicenses[i];
-            if (!held.source.IsAlive() || now - held.time >= cooldown) sourceLicenses.RemoveAt(i);
+            if (!held.source.IsAlive() || now - held.time >= cooldown) Release(i);
         }
 
         if (rumbleEmitter.IsAlive())

@@ -54,8 +54,11 @@ public sealed class KeyboardController : Behaviour
     /// <summary>Turns a joystick drag into the move input (screen right is world +x, screen up world +z).</summary>
     public void OnJoystickMove(JoystickData data)
     {
-        float scale = World.Time.FrameDuration * data.power * JoystickInputFactor;
-        moveInput = new Vector2(MathF.Cos(data.radians) * scale, MathF.Sin(data.radians) * scale);
+        // Multiplied left to right, direction first: cos(radians) × frame time × power × 100.
+        float dt = World.Time.FrameDuration;
+        moveInput = new Vector2(
+            MathF.Cos(data.radians) * dt * data.power * JoystickInputFactor,
+            MathF.Sin(data.radians) * dt * data.power * JoystickInputFactor);
     }
 
     protected override void OnFrame()

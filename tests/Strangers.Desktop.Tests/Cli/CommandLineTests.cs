@@ -1,4 +1,5 @@
 using Strangers.Desktop.Cli;
+using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Cli;
 
@@ -63,6 +64,18 @@ public class CommandLineTests
         string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Contains(argsAndWhat[^1], line);
         Assert.Contains("/no/such/folder/", line);
+    }
+
+    [Fact]
+    public void A_state_file_in_a_missing_folder_is_refused_before_the_run_starts()
+    {
+        World? world = null;
+        var output = new StringWriter();
+        int code = Program.Run(["--headless", "--scene", "Drift", "--seconds", "600", "--state-out", "/no/such/folder/s.json"],
+            output, w => { TestScenes.Register(w); world = w; });
+        Assert.Equal(2, code);
+        Assert.Contains("/no/such/folder/", output.ToString());
+        Assert.True(world is null || world.Time.FrameCount == 0, "the run went ahead");
     }
 
     [Fact]

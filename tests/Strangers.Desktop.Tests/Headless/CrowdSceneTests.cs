@@ -11,24 +11,14 @@ public class CrowdSceneTests
 
     private static Dictionary<string, (Vector3 Position, Quaternion Rotation)> Run(string seconds)
     {
-        string path = Path.Combine(Path.GetTempPath(), $"crowd-{Guid.NewGuid():N}.json");
-        try
+        using var doc = JsonDocument.Parse(TestScenes.RunForState("--headless", "--scene", "Crowd", "--seconds", seconds, "--seed", "5"));
+        var poses = new Dictionary<string, (Vector3, Quaternion)>();
+        foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
         {
-            int code = TestScenes.Run(["--headless", "--scene", "Crowd", "--seconds", seconds, "--seed", "5", "--state-out", path], out string output);
-            Assert.True(code == 0, output);
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
-            var poses = new Dictionary<string, (Vector3, Quaternion)>();
-            foreach (var o in doc.RootElement.GetProperty("objects").EnumerateArray())
-            {
-                float[] p = Numbers(o.GetProperty("position")), q = Numbers(o.GetProperty("rotation"));
-                poses[o.GetProperty("path").GetString()!] = (new Vector3(p[0], p[1], p[2]), new Quaternion(q[0], q[1], q[2], q[3]));
-            }
-            return poses;
+            float[] p = Numbers(o.GetProperty("position")), q = Numbers(o.GetProperty("rotation"));
+            poses[o.GetProperty("path").GetString()!] = (new Vector3(p[0], p[1], p[2]), new Quaternion(q[0], q[1], q[2], q[3]));
         }
-        finally
-        {
-            File.Delete(path);
-        }
+        return poses;
     }
 
     // Not-a-number is written as a string, which reads back here as NaN.

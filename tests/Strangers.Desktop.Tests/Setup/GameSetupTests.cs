@@ -25,4 +25,14 @@ public class GameSetupTests
         Assert.Contains("Sandbox", e.Message);
         Assert.Equal("Sandbox", world.Scenes.ActiveSceneName);
     }
+
+    [Fact]
+    public void With_no_scenes_at_all_the_message_says_where_the_content_folder_was_looked_for()
+    {
+        var e = Assert.Throws<UnknownSceneException>(() => GameSetup.LoadStartScene(new World(), "Handshake"));
+        Assert.Equal(
+            "Unknown scene \"Handshake\": there are no scenes. The content folder (content/ beside the executable, " +
+            "or in the current directory or a folder above it) was not found or holds no scene files.",
+            e.Message);
+    }
 }

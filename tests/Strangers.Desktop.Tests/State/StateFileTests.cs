@@ -4,20 +4,8 @@ namespace Strangers.Desktop.Tests.State;
 
 public class StateFileTests
 {
-    private static string RunDrift(ulong seed, params string[] extra)
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"state-{Guid.NewGuid():N}.json");
-        try
-        {
-            int code = TestScenes.Run(["--headless", "--scene", "Drift", "--seconds", "2", "--seed", seed.ToString(), "--state-out", path, .. extra], out string output);
-            Assert.True(code == 0, output);
-            return File.ReadAllText(path);
-        }
-        finally
-        {
-            File.Delete(path);
-        }
-    }
+    private static string RunDrift(ulong seed, params string[] extra) =>
+        TestScenes.RunForState(["--headless", "--scene", "Drift", "--seconds", "2", "--seed", seed.ToString(), .. extra]);
 
     [Fact]
     public void Equal_runs_give_byte_identical_files_and_another_seed_another_file()

@@ -52,4 +52,19 @@ public class FontLocatorTests
         var line = Assert.Single(lines);
         Assert.Contains(FontLocator.SettingName, line);
     }
+
+    [Fact]
+    public void Glyphs_are_rasterised_at_the_largest_size_asked_for_in_steps()
+    {
+        using var font = new UiFont(new FontChoice(Droid, DejaVu, null), _ => { });
+        Assert.Equal(64, font.BaseSize);
+        font.NeedSize(70f);    // close enough to 64: no rebuild for it
+        Assert.Equal(64, font.BaseSize);
+        font.NeedSize(113f);
+        Assert.Equal(128, font.BaseSize);
+        font.NeedSize(40f);    // smaller text never shrinks the atlases
+        Assert.Equal(128, font.BaseSize);
+        font.NeedSize(900f);
+        Assert.Equal(UiFont.MaxBaseSize, font.BaseSize);
+    }
 }

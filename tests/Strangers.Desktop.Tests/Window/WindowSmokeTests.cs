@@ -92,6 +92,20 @@ public class WindowSmokeTests
         }
     }
 
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_says_so_and_exits_2()
+    {
+        Skip.IfNot(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        var world = new World(new WorldOptions { ScreenWidth = 320, ScreenHeight = 180 });
+        var lines = new List<string>();
+        world.Log.AddSink(lines.Add);
+        string path = Path.Combine(Path.GetTempPath(), "strangers-" + Guid.NewGuid().ToString("N") + ".notanimage");
+        int code = WindowRunner.Run(world, new RunOptions { Width = 320, Height = 180, Seconds = 0.1f, ScreenshotPath = path }, null, null);
+        Assert.Equal(Program.ExitBadArguments, code);
+        Assert.Contains(lines, l => l.StartsWith("Cannot write the screenshot") && l.Contains(path));
+        Assert.False(File.Exists(path));
+    }
+
     [SkippableTheory]
     [InlineData(null)]
     [InlineData(":97")]  // an X server that is not there: raylib would crash without a window

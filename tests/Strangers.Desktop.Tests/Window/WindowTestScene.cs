@@ -41,6 +41,7 @@ public static class WindowTestScene
         Shape(world, "Left", Engine.Shape.Box, new Vector3(-2.5f, 0.6f, 0f), new Vector3(1.2f), new Color(0.15f, 0.3f, 0.85f));
         Shape(world, "Capsule", Engine.Shape.Capsule, new Vector3(-0.9f, 1f, 3f), new Vector3(0.8f, 1f, 0.8f), new Color(0.2f, 0.7f, 0.3f));
         Shape(world, "Cylinder", Engine.Shape.Cylinder, new Vector3(1.2f, 0.5f, 3.5f), new Vector3(0.8f, 0.5f, 0.8f), new Color(0.9f, 0.8f, 0.2f));
+        Shape(world, "Glass", Engine.Shape.Sphere, new Vector3(1.2f, 1.7f, 3.5f), new Vector3(0.9f), new Color(0.6f, 0.9f, 1f, 0.5f));
         world.CreateObject("Emitter").AddBehaviour<TestEmitter>();
 
         var canvasObject = world.CreateObject("Canvas");

@@ -123,4 +123,26 @@ public sealed class AudioPoliceTests
     {
         Assert.Same(police, AudioPolice.Instance);
     }
+
+    [Fact]
+    public void Granting_evicting_and_lapsing_permits_allocates_nothing_once_warm()
+    {
+        var rumble = world.CreateObject("Rumble").AddBehaviour<AudioEmitter>();
+        police.rumbleEmitter = rumble;
+        SceneObject a = Source("a"), b = Source("b"), c = Source("c");
+
+        void Round()
+        {
+            police.RequestAudio(a, 0f);
+            police.RequestAudio(b, 0f);
+            police.RequestAudio(c, 1f); // evicts a
+            police.RequestAudio(b, 0f); // renews b
+            world.Tick(0.6f);           // every permit lapses
+        }
+
+        Round();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) Round();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -157,6 +157,22 @@ public sealed class KeyboardControllerTests
         Assert.Equal(Vector2.Zero, c.moveInput);
     }
 
+    [Theory]
+    // cos(radians) × frame time × power × 100, multiplied in that order (the last bit shows it).
+    [InlineData(0.3f, 1f / 60f, 0.7f)]
+    [InlineData(-2.1f, 1f / 30f, 0.33f)]
+    [InlineData(1.234f, 0.0171f, 0.9f)]
+    [InlineData(2.9f, 1f / 144f, 0.61f)]
+    public void A_joystick_move_is_scaled_by_frame_time_power_and_a_hundred(float radians, float dt, float power)
+    {
+        var world = new World(new WorldOptions { FixedDeltaTime = 1f });
+        var c = WalkerRig.Make(world);
+        world.Tick(dt);
+        c.OnJoystickMove(new JoystickData { radians = radians, power = power });
+        Assert.Equal(MathF.Cos(radians) * dt * power * 100f, c.moveInput.X);
+        Assert.Equal(MathF.Sin(radians) * dt * power * 100f, c.moveInput.Y);
+    }
+
     [Fact]
     public void Freeze_zeroes_the_input_but_a_joystick_move_later_in_the_frame_still_writes_it()
     {

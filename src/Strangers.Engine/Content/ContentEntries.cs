@@ -8,7 +8,7 @@ namespace Strangers.Engine;
 // path and template checked. Building from it cannot fail.
 
 /// <summary>One object of a file: its own keys, or a template instance with what it adds and changes.</summary>
-internal sealed class ObjectSpec
+internal sealed class ObjectEntry
 {
     public required string Name { get; init; }
     public bool? Active { get; set; }
@@ -16,12 +16,12 @@ internal sealed class ObjectSpec
     public Quaternion? Rotation { get; set; }
     public Vector3? Scale { get; set; }
     public FileTemplate? Template { get; set; }
-    public List<BehaviourSpec> Behaviours { get; } = new();
-    public List<ObjectSpec> Children { get; } = new();
-    public List<OverrideSpec> Overrides { get; } = new();
+    public List<BehaviourEntry> Behaviours { get; } = new();
+    public List<ObjectEntry> Children { get; } = new();
+    public List<OverrideEntry> Overrides { get; } = new();
 
     /// <summary>The first child named <paramref name="name"/> of the object this makes (a template's own children come first).</summary>
-    public ObjectSpec? Child(string name)
+    public ObjectEntry? Child(string name)
     {
         if (Template?.Root?.Child(name) is { } inner) return inner;
         foreach (var c in Children)
@@ -44,7 +44,7 @@ internal sealed class ObjectSpec
     }
 
     /// <summary>A descendant by slash path ("" or "." is this object itself), or null.</summary>
-    public ObjectSpec? Find(string path)
+    public ObjectEntry? Find(string path)
     {
         if (path is "" or ".") return this;
         var current = this;
@@ -57,14 +57,14 @@ internal sealed class ObjectSpec
     }
 }
 
-internal sealed record BehaviourSpec(Type Type, List<FieldSpec> Values);
+internal sealed record BehaviourEntry(Type Type, List<FieldEntry> Values);
 
-internal sealed record FieldSpec(FieldInfo Field, ValueSpec Value);
+internal sealed record FieldEntry(FieldInfo Field, ValueEntry Value);
 
 /// <summary>A change to an object of a template instance: its active flag, and field values of one of its behaviours.</summary>
-internal sealed record OverrideSpec(string Path, bool? Active, Type? Behaviour, List<FieldSpec> Values);
+internal sealed record OverrideEntry(string Path, bool? Active, Type? Behaviour, List<FieldEntry> Values);
 
-internal sealed record SceneSpec(string Name, List<ObjectSpec> Objects);
+internal sealed record SceneEntry(string Name, List<ObjectEntry> Objects);
 
 /// <summary>Where the paths of a file are read from while building: the scene's roots, or a template's root.</summary>
 internal sealed class Scope
@@ -88,19 +88,19 @@ internal sealed class Scope
 }
 
 /// <summary>A field value ready to be made: a fresh one for every object built.</summary>
-internal abstract class ValueSpec
+internal abstract class ValueEntry
 {
     public abstract object? Make(Scope scope);
 }
 
 /// <summary>A value that cannot change after it is made (numbers, strings, vectors, curves…): one copy serves all.</summary>
-internal sealed class ConstantValue(object? value) : ValueSpec
+internal sealed class ConstantValue(object? value) : ValueEntry
 {
     public override object? Make(Scope scope) => value;
 }
 
 /// <summary>A list or array, made anew each time so no two objects share one.</summary>
-internal sealed class ListValue(Type type, Type element, ValueSpec[] items) : ValueSpec
+internal sealed class ListValue(Type type, Type element, ValueEntry[] items) : ValueEntry
 {
     public override object? Make(Scope scope)
     {
@@ -117,7 +117,7 @@ internal sealed class ListValue(Type type, Type element, ValueSpec[] items) : Va
 }
 
 /// <summary>A reference to an object, its transform, or the first behaviour of a type on it.</summary>
-internal sealed class ReferenceValue(string path, Type wanted, string where) : ValueSpec
+internal sealed class ReferenceValue(string path, Type wanted, string where) : ValueEntry
 {
     public string Path => path;
     public Type Wanted => wanted;
@@ -163,7 +163,7 @@ internal sealed class EventCall(string target, string method, string where)
     }
 }
 
-internal sealed class EventValue(EventCall[] calls) : ValueSpec
+internal sealed class EventValue(EventCall[] calls) : ValueEntry
 {
     public override object? Make(Scope scope)
     {

@@ -1,0 +1,51 @@
+using Strangers.Desktop;
+using Strangers.Desktop.Setup;
+using Strangers.Engine;
+
+namespace Strangers.Bench;
+
+/// <summary>What the scene benchmarks share: a shipped scene loaded headless and silent, and frames measured after a warm-up.</summary>
+internal static class BenchScene
+{
+    /// <summary>The scene loaded in a new headless world with silent audio; null (the reason printed) when it cannot load.</summary>
+    public static World? Load(string scene)
+    {
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = scene }, TextWriter.Null);
+        try
+        {
+            GameSetup.LoadStartScene(world, scene);
+        }
+        catch (Exception e) when (e is UnknownSceneException or ContentException)
+        {
+            Console.WriteLine(e.Message);
+            return null;
+        }
+        world.Audio.Backend = new SilentAudio();
+        return world;
+    }
+
+    /// <summary>As <see cref="Measure"/>, for headless frames of <paramref name="dt"/> seconds fed by <paramref name="replay"/>.</summary>
+    public static (long Bytes, double MsPerFrame) MeasureReplayed(World world, ReplayFile replay, float dt, int warmup, int frames)
+    {
+        var input = world.Input;
+        void Frame()
+        {
+            input.BeginFrame();
+            replay.Apply(input, world.Time.TimeExact + dt);
+            world.Tick(dt);
+        }
+        return Measure(warmup, frames, Frame);
+    }
+
+    /// <summary>Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones: the bytes they allocated on this thread and their milliseconds per frame.</summary>
+    public static (long Bytes, double MsPerFrame) Measure(int warmup, int frames, Action frame)
+    {
+        for (int i = 0; i < warmup; i++) frame();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) frame();
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        return (bytes, watch.Elapsed.TotalMilliseconds / Math.Max(1, frames));
+    }
+}
