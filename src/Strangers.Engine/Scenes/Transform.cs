@@ -12,9 +12,16 @@ public sealed class Transform : ISceneThing
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    private bool dirty = true;
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
+
+    // The world values are cached. A transform counts the changes of its local values and the times it
+    // rebuilt its world values; its cache holds while its own count and its parent's rebuild count are
+    // the ones it was built from. A write so touches only the transform written, however much hangs
+    // under it, and a read checks the chain of parents above it.
+    private int localChanges;
+    private int worldBuilds;
+    private int builtFromLocal = -1, builtFromParent = -1;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -168,33 +175,34 @@ public sealed class Transform : ISceneThing
 
     private void Changed()
     {
-        MarkDirty();
+        localChanges++;
         PoseListener?.PoseWritten();
-    }
-
-    private void MarkDirty()
-    {
-        // A dirty transform's descendants are dirty already: refreshing any of them cleans it.
-        if (dirty) return;
-        dirty = true;
-        foreach (var c in children) c.MarkDirty();
     }
 
     private void Refresh()
     {
-        if (!dirty) return;
+        var parent = Parent;
+        int parentBuilds = 0;
+        if (parent is not null)
+        {
+            parent.Refresh();
+            parentBuilds = parent.worldBuilds;
+        }
+        if (builtFromLocal == localChanges && builtFromParent == parentBuilds) return;
         var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-        if (Parent is null)
+        if (parent is null)
         {
             localToWorld = local;
             worldRotation = localRotation;
         }
         else
         {
-            localToWorld = local * Parent.LocalToWorld;
-            worldRotation = Quaternion.Normalize(Parent.Rotation * localRotation);
+            localToWorld = local * parent.localToWorld;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
         }
-        dirty = false;
+        builtFromLocal = localChanges;
+        builtFromParent = parentBuilds;
+        worldBuilds++;
     }
 }
 

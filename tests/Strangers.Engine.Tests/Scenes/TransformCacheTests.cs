@@ -1,0 +1,69 @@
+using System.Numerics;
+
+namespace Strangers.Engine.Tests.Scenes;
+
+/// <summary>The cached world values of a transform always equal those composed afresh from the local values up the tree.</summary>
+public class TransformCacheTests
+{
+    [Fact]
+    public void Cached_world_values_follow_any_sequence_of_writes_reads_and_reparenting()
+    {
+        var w = new World();
+        var rng = new SeededRandom(5);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 8; i++)
+        {
+            // A small tree: each node hangs under an earlier one or stands as a root.
+            var parent = i > 0 && rng.Range(0, 3) > 0 ? nodes[rng.Range(0, i)].Object : null;
+            nodes.Add(w.CreateObject("N" + i, parent).Transform);
+        }
+
+        for (int step = 0; step < 2000; step++)
+        {
+            var t = nodes[rng.Range(0, nodes.Count)];
+            switch (rng.Range(0, 7))
+            {
+                case 0: t.LocalPosition = RandomVector(rng); break;
+                case 1: t.LocalRotation = Mathx.AngleAxis(rng.Range(-180f, 180f), Vector3.Normalize(RandomVector(rng) + new Vector3(0f, 0.1f, 0f))); break;
+                case 2: t.LocalScale = new Vector3(rng.Range(0.5f, 2f), rng.Range(0.5f, 2f), rng.Range(0.5f, 2f)); break;
+                case 3: t.Position = RandomVector(rng); break;
+                case 4:
+                    var p = nodes[rng.Range(0, nodes.Count)];
+                    if (!IsUnder(p, t)) t.SetParent(ReferenceEquals(p, t) ? null : p, keepWorldPose: rng.Range(0, 2) == 0);
+                    break;
+                default:
+                    // Reads build the caches of the node and its parents in between the writes.
+                    var (m, q) = Composed(t);
+                    AssertNear(m, t.LocalToWorld, step);
+                    Assert.True(MathF.Abs(Quaternion.Dot(q, t.Rotation)) > 0.9999f, $"step {step}: rotation {t.Rotation}, expected {q}");
+                    break;
+            }
+        }
+        foreach (var t in nodes) AssertNear(Composed(t).Matrix, t.LocalToWorld, -1);
+    }
+
+    private static Vector3 RandomVector(SeededRandom rng) => new(rng.Range(-3f, 3f), rng.Range(-3f, 3f), rng.Range(-3f, 3f));
+
+    private static bool IsUnder(Transform node, Transform ancestor)
+    {
+        for (var p = node; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, ancestor)) return !ReferenceEquals(node, ancestor);
+        return false;
+    }
+
+    private static (Matrix4x4 Matrix, Quaternion Rotation) Composed(Transform t)
+    {
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        if (t.Parent is null) return (local, t.LocalRotation);
+        var (pm, pq) = Composed(t.Parent);
+        return (local * pm, Quaternion.Normalize(pq * t.LocalRotation));
+    }
+
+    private static void AssertNear(Matrix4x4 expected, Matrix4x4 actual, int step)
+    {
+        float scale = 1f + MathF.Abs(expected.M41) + MathF.Abs(expected.M42) + MathF.Abs(expected.M43);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(MathF.Abs(expected[r, c] - actual[r, c]) < 1e-3f * scale, $"step {step}: [{r},{c}] {actual[r, c]}, expected {expected[r, c]}");
+    }
+}
