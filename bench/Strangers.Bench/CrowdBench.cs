@@ -18,9 +18,12 @@ namespace Strangers.Bench;
 /// step per frame headless and reports, side by side, the milliseconds of a whole frame (the
 /// behaviours, the rigs and the engine around the simulation) and of a bare Jitter2 step of the same
 /// bodies (same shapes, poses, velocities, pushes and solver settings, no engine at all), the
-/// share the game adds on top of the bare step, and the bytes allocated per frame. Then it runs the
-/// Crowd scene for 60 s of game time and counts gen-0 collections.
-/// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--scene-seconds S].
+/// share the game adds on top of the bare step, and the bytes allocated per frame. The step splits
+/// into the behaviours' physics steps and the engine's physics (Jitter2 included). It runs on one
+/// thread, then with the Jitter2 step multithreaded (the bare step then multithreaded too). Then it
+/// runs the Crowd scene for 60 s of game time and counts gen-0 collections.
+/// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads single|multi|both]
+/// [--without Type,Type] [--scene-seconds S].
 /// </summary>
 public sealed class CrowdBench : IBenchCommand
 {
@@ -35,6 +38,7 @@ public sealed class CrowdBench : IBenchCommand
         int[] sizes = [100, 500, 2000];
         int warmup = 150, frames = 300;
         float sceneSeconds = 60f;
+        string threads = "both";
         without = [];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -44,6 +48,7 @@ public sealed class CrowdBench : IBenchCommand
                 case "--warmup": warmup = int.Parse(args[i + 1]); break;
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--without": without = args[i + 1].Split(','); break;
+                case "--threads": threads = args[i + 1]; break;
                 case "--scene-seconds": sceneSeconds = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
             }
@@ -55,21 +60,43 @@ public sealed class CrowdBench : IBenchCommand
             return 1;
         }
 
-        Console.WriteLine("One physics step per frame. step: behaviours' physics steps + the engine's physics + Jitter2;");
-        Console.WriteLine("bare: Jitter2 alone with the same bodies; frame: the whole frame (legs, heads, rigs drawing included).");
-        Console.WriteLine($"{"members",8} {"step ms",9} {"bare ms",9} {"added",7} {"frame ms",10} {"added",7} {"bytes/frame",12}");
-        foreach (int n in sizes)
+        bool[] modes = threads switch
         {
-            var (frameMs, physicsMs, bareMs, bytes) = Measure(content, n, warmup, frames);
-            Console.WriteLine($"{n,8} {physicsMs,9:0.000} {bareMs,9:0.000} {(physicsMs - bareMs) / bareMs * 100,6:0}% {frameMs,10:0.000} {(frameMs - bareMs) / bareMs * 100,6:0}% {bytes / (double)frames,12:0.#}");
+            "single" => [false],
+            "multi" => [true],
+            "both" => [false, true],
+            _ => [],
+        };
+        if (modes.Length == 0)
+        {
+            Console.WriteLine($"--threads takes single, multi or both, not \"{threads}\".");
+            return 2;
+        }
+
+        Console.WriteLine("One physics step per frame. step: behaviours' physics steps + the engine's physics + Jitter2");
+        Console.WriteLine("(split into behav and engine); bare: Jitter2 alone with the same bodies and threading;");
+        Console.WriteLine("frame: the whole frame (legs, heads, rigs drawing included).");
+        foreach (bool multi in modes)
+        {
+            Console.WriteLine(multi ? $"Jitter2 step multithreaded ({Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion} threads):" : "Single-threaded:");
+            Console.WriteLine($"{"members",8} {"step ms",9} {"behav",7} {"engine",7} {"bare ms",9} {"added",7} {"frame ms",10} {"added",7} {"bytes/frame",12}");
+            foreach (int n in sizes)
+            {
+                var r = Measure(content, n, warmup, frames, multi);
+                Console.WriteLine($"{n,8} {r.PhysicsMs,9:0.000} {r.BehavioursMs,7:0.00} {r.PhysicsMs - r.BehavioursMs,7:0.00} {r.BareMs,9:0.000} {(r.PhysicsMs - r.BareMs) / r.BareMs * 100,6:0}% " +
+                                  $"{r.FrameMs,10:0.000} {(r.FrameMs - r.BareMs) / r.BareMs * 100,6:0}% {r.Bytes / (double)frames,12:0.#}");
+            }
         }
         return SceneCollections(sceneSeconds);
     }
 
-    private static (double FrameMs, double PhysicsMs, double BareMs, long Bytes) Measure(string content, int n, int warmup, int frames)
+    private readonly record struct Result(double FrameMs, double PhysicsMs, double BehavioursMs, double BareMs, long Bytes);
+
+    private static Result Measure(string content, int n, int warmup, int frames, bool multi)
     {
         var world = new Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
         world.Log.Keep = false;
+        world.Physics.MultiThreaded = multi;
         var files = new SceneFiles(content, typeof(GameManager).Assembly);
         world.Scenes.AddSource(files);
         float half = MathF.Sqrt(n * AreaPerMember) / 2f;
@@ -80,7 +107,7 @@ public sealed class CrowdBench : IBenchCommand
             if (Array.IndexOf(without, b.GetType().Name) >= 0) b.Enabled = false;
 
         for (int i = 0; i < warmup; i++) world.Tick(Step);
-        StepProbe.PhysicsTicks = 0;
+        StepProbe.PhysicsTicks = StepProbe.BehaviourTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) world.Tick(Step);
@@ -88,9 +115,10 @@ public sealed class CrowdBench : IBenchCommand
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
         double physicsMs = StepProbe.PhysicsTicks * 1000.0 / Stopwatch.Frequency / frames;
+        double behavioursMs = StepProbe.BehaviourTicks * 1000.0 / Stopwatch.Frequency / frames;
 
-        double bareMs = BareStep(world, half, frames);
-        return (frameMs, physicsMs, bareMs, bytes);
+        double bareMs = BareStep(world, half, frames, multi);
+        return new Result(frameMs, physicsMs, behavioursMs, bareMs, bytes);
     }
 
     private static void BuildCrowd(Engine.World w, SceneFiles files, int n, float half)
@@ -121,15 +149,23 @@ public sealed class CrowdBench : IBenchCommand
             var boid = member.GetBehaviour<Boid>()!;
             (boid.minX, boid.maxX, boid.minZ, boid.maxZ) = (-half, half, -half, half);
         }
+        // Made last, so it runs after every other behaviour's physics step.
+        w.CreateObject("BehavioursDone").AddBehaviour<BehavioursDoneProbe>();
     }
 
     /// <summary>
     /// The same bodies in a Jitter2 world of their own, stepped bare: each body pushed along its
     /// heading with its own force (as an impulse, as the engine applies forces), nothing else.
     /// </summary>
-    private static double BareStep(Engine.World world, float half, int frames)
+    private static double BareStep(Engine.World world, float half, int frames, bool multi)
     {
-        var sim = new JWorld { SolveMode = SolveMode.Deterministic, Gravity = new JVector(0f, -9.81f, 0f), AllowDeactivation = false, SubstepCount = 2 };
+        var sim = new JWorld
+        {
+            SolveMode = SolveMode.Deterministic,
+            Gravity = new JVector(0f, -9.81f, 0f),
+            AllowDeactivation = false,
+            SubstepCount = world.Physics.SubstepCount,
+        };
         var floor = sim.CreateRigidBody();
         floor.MotionType = MotionType.Static;
         floor.AddShape(new BoxShape(half * 2f + 40f, 1f, half * 2f + 40f));
@@ -151,14 +187,14 @@ public sealed class CrowdBench : IBenchCommand
             b.Velocity = source.Velocity;
             bodies.Add((b, boid.moveForce));
         }
-        for (int i = 0; i < 20; i++) BareFrame(sim, bodies);
+        for (int i = 0; i < 20; i++) BareFrame(sim, bodies, multi);
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) BareFrame(sim, bodies);
+        for (int i = 0; i < frames; i++) BareFrame(sim, bodies, multi);
         watch.Stop();
         return watch.Elapsed.TotalMilliseconds / frames;
     }
 
-    private static void BareFrame(JWorld sim, List<(Jitter2.Dynamics.RigidBody Body, float Force)> bodies)
+    private static void BareFrame(JWorld sim, List<(Jitter2.Dynamics.RigidBody Body, float Force)> bodies, bool multi)
     {
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -166,7 +202,7 @@ public sealed class CrowdBench : IBenchCommand
             JVector forward = JVector.Transform(JVector.UnitZ, b.Orientation);
             b.ApplyImpulse(forward * (f * Step));
         }
-        sim.Step(Step, false);
+        sim.Step(Step, multi);
     }
 
     /// <summary>Runs the Crowd scene headless and counts the gen-0 collections after a warm-up.</summary>
@@ -191,14 +227,24 @@ public sealed class CrowdBench : IBenchCommand
 /// <summary>Times the physics part of each frame: from the first physics step call to the first frame step call.</summary>
 public sealed class StepProbe : Behaviour
 {
-    public static long PhysicsTicks;
+    public static long PhysicsTicks, BehaviourTicks;
+    internal static long Started;
     private long started;
 
-    protected override void OnPhysicsStep() => started = Stopwatch.GetTimestamp();
+    protected override void OnPhysicsStep() => Started = started = Stopwatch.GetTimestamp();
 
     protected override void OnFrame()
     {
         if (started != 0) PhysicsTicks += Stopwatch.GetTimestamp() - started;
         started = 0;
+    }
+}
+
+/// <summary>Times the behaviours' share of the physics part: it runs after every other physics step.</summary>
+public sealed class BehavioursDoneProbe : Behaviour
+{
+    protected override void OnPhysicsStep()
+    {
+        if (StepProbe.Started != 0) StepProbe.BehaviourTicks += Stopwatch.GetTimestamp() - StepProbe.Started;
     }
 }

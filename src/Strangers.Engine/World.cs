@@ -31,6 +31,8 @@ public sealed class World
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Behaviour> pendingBehaviourDestroy = new();
     private readonly List<SceneObject> awakening = new();
+    // The objects of a finished build while their behaviours are being created (see FindOne).
+    private SceneObject[]? waking;
     private int buildDepth;
     private bool listsDirty;
 
@@ -127,10 +129,19 @@ public sealed class World
         var made = awakening.ToArray();
         awakening.Clear();
         foreach (var o in made) o.IsLive = true;
-        foreach (var o in made)
+        var outer = waking;
+        waking = made;
+        try
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-            foreach (var b in o.Behaviours.ToArray()) Create(b);
+            foreach (var o in made)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                foreach (var b in o.Behaviours.ToArray()) Create(b);
+            }
+        }
+        finally
+        {
+            waking = outer;
         }
     }
 
@@ -189,20 +200,41 @@ public sealed class World
         return null;
     }
 
-    /// <summary>One T on an active object of the loaded scenes (the first created), or null.</summary>
+    /// <summary>
+    /// One T on an active object of the loaded scenes (the first created), or null. While a scene
+    /// (or a template) is being brought to life, the objects it made whose behaviours are not created
+    /// yet count too, after the created ones: a behaviour's created call finds what its scene holds,
+    /// whatever the order of the objects in it.
+    /// </summary>
     public T? FindOne<T>() where T : class
     {
         foreach (var b in all)
             if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) return t;
+        if (waking is null) return null;
+        foreach (var o in waking)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var list = o.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t && !list[i].IsCreated && !list[i].IsDestroyed) return t;
+        }
         return null;
     }
 
-    /// <summary>Every T on active objects of the loaded scenes, in the order they were created.</summary>
+    /// <summary>Every T on active objects of the loaded scenes, in the order they were created (see <see cref="FindOne{T}"/>).</summary>
     public List<T> FindAll<T>(List<T>? into = null) where T : class
     {
         into ??= new List<T>();
         foreach (var b in all)
             if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) into.Add(t);
+        if (waking is null) return into;
+        foreach (var o in waking)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var list = o.Behaviours;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is T t && !list[i].IsCreated && !list[i].IsDestroyed) into.Add(t);
+        }
         return into;
     }
 

@@ -53,6 +53,9 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>The length of the last step taken (0 before the first).</summary>
+    internal float LastStepLength { get; private set; }
+
     /// <summary>Bodies in the simulation now, in the order they entered it.</summary>
     public IReadOnlyList<RigidBody> Bodies => bodies;
 
@@ -138,6 +141,7 @@ public sealed class PhysicsWorld
         var g = Gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
         sim.Step(dt, MultiThreaded);
+        LastStepLength = dt;
         bool anyMoved = false;
         for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
         if (!anyMoved) return;

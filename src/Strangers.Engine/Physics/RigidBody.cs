@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -27,6 +29,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
     private const float MinMass = 1e-3f;
 
     private JBody? sim;
+    private RigidBodyShape? builtShape;
     private Collider? shapeSource;
     private ShapeKey builtKey;
     private bool hasShape;
@@ -197,14 +200,15 @@ public sealed class RigidBody : Behaviour, IPoseListener
         if (c is not null && !c.ShapeAvailable) c = null;
         if (c is null)
         {
-            if (hasShape) { b.ClearShapes(MassInertiaUpdateMode.Preserve); hasShape = false; appliedMass = -1f; }
+            if (hasShape) { b.ClearShapes(MassInertiaUpdateMode.Preserve); hasShape = false; builtShape = null; appliedMass = -1f; }
             shapeSource = null;
             return;
         }
         var key = ShapeKey.Of(c);
         if (hasShape && ReferenceEquals(c, shapeSource) && key == builtKey) return;
         if (hasShape) b.ClearShapes(MassInertiaUpdateMode.Preserve);
-        b.AddShape(PhysicsShapes.Build(key), MassInertiaUpdateMode.Preserve);
+        builtShape = PhysicsShapes.Build(key);
+        b.AddShape(builtShape, MassInertiaUpdateMode.Preserve);
         hasShape = true;
         shapeSource = c;
         builtKey = key;
@@ -272,13 +276,42 @@ public sealed class RigidBody : Behaviour, IPoseListener
         if (sim is null) return;
         var p = Transform.Position;
         var q = Transform.Rotation;
-        if (p != syncedPosition) { syncedPosition = p; sim.Position = p; }
-        if (q != syncedRotation)
+        bool moved = p != syncedPosition, turned = q != syncedRotation;
+        if (!moved && !turned) return;
+        syncedPosition = p;
+        syncedRotation = q;
+        if (moved)
         {
-            syncedRotation = q;
-            sim.Orientation = q;
-            // Contact friction would otherwise leave an upright body spinning after game code turns it.
-            if (upright) sim.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+            // A body put somewhere else starts its contacts afresh.
+            if (turned) sim.Data.Orientation = q;
+            sim.Position = p;
         }
+        else
+        {
+            Turn(q);
+        }
+        // Contact friction would otherwise leave an upright body spinning after game code turns it.
+        if (turned && upright) sim.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+    }
+
+    /// <summary>
+    /// Turns the body where it stands, keeping its contacts, as a turn made by the solver itself
+    /// would (Jitter2's orientation setter drops them, and rebuilding them every step costs more than
+    /// the step). The world inertia and the broad phase follow the new orientation.
+    /// </summary>
+    private void Turn(Quaternion q)
+    {
+        var b = sim!;
+        b.Data.Orientation = q;
+        if (appliedMass > 0f) b.SetMassInertia(b.InverseInertia, 1f / appliedMass, setAsInverse: true);
+        if (builtShape is not null)
+        {
+            var tree = b.World.DynamicTree;
+            float dt = World.Physics.LastStepLength;
+            builtShape.UpdateWorldBoundingBox(dt);
+            // Pairs are found from each shape's enlarged box in the tree; only a shape that leaves it needs re-inserting.
+            if (!tree.Nodes[((IDynamicTreeProxy)builtShape).NodePtr].ExpandedBox.Contains(builtShape.WorldBoundingBox)) tree.Update(builtShape, dt);
+        }
+        if (!b.IsActive) b.SetActivationState(true);
     }
 }

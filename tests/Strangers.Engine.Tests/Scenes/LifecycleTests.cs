@@ -165,6 +165,40 @@ public class LifecycleTests
         protected internal override void OnCreated() => SawTargetWhenCreated = Target is not null;
     }
 
+    private sealed class Registry : Behaviour
+    {
+    }
+
+    private sealed class Member : Behaviour
+    {
+        public Registry? FoundOne;
+        public int FoundAll;
+        protected internal override void OnCreated()
+        {
+            FoundOne = World.FindOne<Registry>();
+            FoundAll = World.FindAll<Registry>().Count;
+        }
+    }
+
+    [Fact]
+    public void A_look_up_while_a_scene_is_created_finds_objects_made_later_in_the_same_scene()
+    {
+        var w = new World();
+        w.Scenes.Register("S", world =>
+        {
+            world.CreateObject("Member").AddBehaviour<Member>();
+            world.CreateObject("Registry").AddBehaviour<Registry>();
+            var hidden = world.CreateObject("Hidden");
+            hidden.AddBehaviour<Registry>();
+            hidden.SetActive(false);
+        });
+        w.Scenes.LoadNow("S");
+        var member = w.FindOne<Member>()!;
+        Assert.Same(w.FindPath("Registry")!.GetBehaviour<Registry>(), member.FoundOne);
+        Assert.Equal(1, member.FoundAll); // the inactive object's is not found
+        Assert.Single(w.FindAll<Registry>());
+    }
+
     [Fact]
     public void Look_ups_find_behaviours_on_the_object_its_ancestors_and_descendants()
     {
