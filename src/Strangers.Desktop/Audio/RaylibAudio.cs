@@ -71,7 +71,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     {
         // Raylib's own warning would make a second line: the one below says it.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        QuietStderr.Run(Raylib.InitAudioDevice);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {

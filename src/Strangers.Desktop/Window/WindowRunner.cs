@@ -24,6 +24,8 @@ public static class WindowRunner
 
     public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
 
+    public const string WindowFailedMessage = "The window could not open on this display: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
+
     /// <summary>Whether a window could open here: on Linux a display must be named and, when it is an X server, answer.</summary>
     public static bool HasDisplay() => DisplayProbe.CanOpenWindow();
 
@@ -47,7 +49,7 @@ public static class WindowRunner
         Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Write(NoDisplayMessage);
+            log.Write(WindowFailedMessage);
             return 1;
         }
         try

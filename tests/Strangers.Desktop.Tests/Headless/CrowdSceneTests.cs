@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Headless;
 
@@ -55,5 +56,21 @@ public class CrowdSceneTests
                 Assert.InRange(b.Y, -0.01f, 0.2f);
             }
         }
+    }
+
+    [Fact]
+    public void The_crowd_rumble_plays_and_grows_with_the_footsteps_heard()
+    {
+        RecordingAudio? audio = null;
+        int code = Program.Run(["--headless", "--scene", "Crowd", "--seconds", "4", "--seed", "5"], new StringWriter(), w =>
+        {
+            TestScenes.Register(w);
+            audio = new RecordingAudio(() => w.Time.Time);
+            w.Audio.Backend = audio;
+        });
+
+        Assert.Equal(0, code);
+        Assert.Contains(audio!.Records, r => r.Kind == AudioEventKind.Start && r.Path == "event:/Crowd/rumble");
+        Assert.Contains(audio.Records, r => r.Kind == AudioEventKind.Parameter && r.Path == "event:/Crowd/rumble" && r.Parameter == "Rumble" && r.Value > 0f);
     }
 }

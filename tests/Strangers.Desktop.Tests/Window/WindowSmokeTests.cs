@@ -31,7 +31,8 @@ public class WindowSmokeTests
             atLast = GC.GetAllocatedBytesForCurrentThread();
         });
 
-        Assert.Equal(0, code);
+        SkipIfTheDisplayWentAway(code, lines);
+        Assert.True(code == 0, $"exit code {code}; log: " + string.Join(" | ", lines));
         Assert.True(frames > 70, $"{frames} frames");
         Assert.True(atLast - at60 < 1024, $"{atLast - at60} bytes allocated over {frames - 60} frames");
         Assert.True(File.Exists(shot), "no screenshot; log: " + string.Join(" | ", lines));
@@ -92,6 +93,11 @@ public class WindowSmokeTests
         }
     }
 
+    /// <summary>On a shared machine another run's virtual screen can vanish between the check and the window.</summary>
+    private static void SkipIfTheDisplayWentAway(int code, List<string> lines) =>
+        Skip.If(code == 1 && lines.Count > 0 && (lines[0] == WindowRunner.NoDisplayMessage || lines[0] == WindowRunner.WindowFailedMessage),
+            "The display went away during the test.");
+
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_says_so_and_exits_2()
     {
@@ -101,6 +107,7 @@ public class WindowSmokeTests
         world.Log.AddSink(lines.Add);
         string path = Path.Combine(Path.GetTempPath(), "strangers-" + Guid.NewGuid().ToString("N") + ".notanimage");
         int code = WindowRunner.Run(world, new RunOptions { Width = 320, Height = 180, Seconds = 0.1f, ScreenshotPath = path }, null, null);
+        SkipIfTheDisplayWentAway(code, lines);
         Assert.Equal(Program.ExitBadArguments, code);
         Assert.Contains(lines, l => l.StartsWith("Cannot write the screenshot") && l.Contains(path));
         Assert.False(File.Exists(path));
