@@ -22,6 +22,9 @@ public sealed class Transform : ISceneThing
     private int localChanges;
     private int worldBuilds;
     private int builtFromLocal = -1, builtFromParent = -1;
+    // The inverse of localToWorld, worked out on demand, and the build it belongs to.
+    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
+    private int inverseOfBuild = -1;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -57,7 +60,19 @@ public sealed class Transform : ISceneThing
         get { Refresh(); return localToWorld; }
     }
 
-    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocal
+    {
+        get
+        {
+            Refresh();
+            if (inverseOfBuild != worldBuilds)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                inverseOfBuild = worldBuilds;
+            }
+            return worldToLocal;
+        }
+    }
 
     public Vector3 Position
     {
@@ -189,7 +204,12 @@ public sealed class Transform : ISceneThing
             parentBuilds = parent.worldBuilds;
         }
         if (builtFromLocal == localChanges && builtFromParent == parentBuilds) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.
+        var local = Matrix4x4.CreateFromQuaternion(localRotation);
+        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
+        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
+        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
+        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
         if (parent is null)
         {
             localToWorld = local;

@@ -35,6 +35,7 @@ public class TransformCacheTests
                     // Reads build the caches of the node and its parents in between the writes.
                     var (m, q) = Composed(t);
                     AssertNear(m, t.LocalToWorld, step);
+                    AssertNear(Matrix4x4.Identity, m * t.WorldToLocal, step);
                     Assert.True(MathF.Abs(Quaternion.Dot(q, t.Rotation)) > 0.9999f, $"step {step}: rotation {t.Rotation}, expected {q}");
                     break;
             }
