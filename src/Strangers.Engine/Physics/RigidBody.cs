@@ -256,10 +256,20 @@ public sealed class RigidBody : Behaviour, IPoseListener
         return moved = true;
     }
 
-    /// <summary>Writes a moved body's pose again once every parent body has taken its own.</summary>
+    /// <summary>
+    /// Writes a moved body's pose again once every parent body has taken its own. Only a body under a
+    /// body that moved needs it: any other parent is where it was when the pose was first written.
+    /// </summary>
     internal void RewritePose()
     {
-        if (moved && Transform.Parent is not null) Transform.SetPoseFromBody(sim!.Position, sim.Orientation);
+        if (moved && UnderMovedBody()) Transform.SetPoseFromBody(sim!.Position, sim.Orientation);
+    }
+
+    private bool UnderMovedBody()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.PoseListener is RigidBody b && b.moved) return true;
+        return false;
     }
 
     internal void RecordPose()
