@@ -40,4 +40,10 @@ public sealed class FieldOrderTests
         Assert.Equal(expected, names);
     }
 
+    [Fact]
+    public void A_new_leg_stepper_has_no_authored_forward_axes()
+    {
+        var legs = new Strangers.Engine.World().CreateObject("Rig").AddBehaviour<LegIK>();
+        Assert.Equal((default(System.Numerics.Vector3), default(System.Numerics.Vector3)), (legs.targetForwardLeft, legs.targetForwardRight));
+    }
 }
