@@ -152,6 +152,25 @@ public class HandShakerTests
         Assert.False(a.mover!.Enabled);
     }
 
+    [Theory]
+    [InlineData(false)] // facing away at rest within the handshake range: no force, both movers off
+    [InlineData(true)]  // facing each other: the partner is made to shake before its own step and keeps its mover
+    public void Inside_the_handshake_range_the_mover_goes_off_except_for_a_partner_made_to_shake_first(bool facing)
+    {
+        var c = MakeCrowd();
+        var a = Add(c, "A", Vector3.Zero, facing ? Vector3.UnitZ : -Vector3.UnitZ);
+        var b = Add(c, "B", new Vector3(0f, 0f, 0.9f), facing ? -Vector3.UnitZ : Vector3.UnitZ);
+        c.Frame();
+        Assert.Equal(facing, a.shaking && b.shaking);
+        Assert.Equal(Vector3.Zero, a.body!.Velocity);
+        Assert.Equal(Vector3.Zero, b.body!.Velocity);
+        // Facing, the one whose step came first started the handshake and left the registry.
+        var first = c.Registry.handShakers.Contains(b) ? a : b;
+        var second = first == a ? b : a;
+        Assert.False(first.mover!.Enabled);
+        Assert.Equal(facing, second.mover!.Enabled);
+    }
+
     [Fact]
     public void At_the_handshake_range_the_pair_brakes_instead_of_pulling()
     {
