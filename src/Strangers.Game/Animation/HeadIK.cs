@@ -21,12 +21,13 @@ public sealed class HeadIK : Behaviour
     public float maxNeckRotation;
     /// <summary>Share of the remaining turn made per second.</summary>
     public float neckRotationSpeed;
+    /// <summary>The neck's rotation relative to the body, taken before the first frame.</summary>
+    private Quaternion neckRotation = Quaternion.Identity;
     /// <summary>The head looked at in the last frame that searched for one.</summary>
     public HeadIK? closestHead;
     /// <summary>When set, looked at instead of other heads.</summary>
     public Transform? overrideTarget;
 
-    private Quaternion neckRotation = Quaternion.Identity;
     private readonly List<HeadIK> nearby = new();
 
     protected override void OnStart()

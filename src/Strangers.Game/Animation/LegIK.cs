@@ -48,8 +48,8 @@ public sealed class LegIK : Behaviour
     /// <summary>Goal of the stepping foot, recomputed every frame.</summary>
     public Vector3 targetPosition;
     /// <summary>The axis, in each foot target's own frame, that points forward for that foot.</summary>
-    public Vector3 targetForwardLeft = Vector3.UnitZ;
-    public Vector3 targetForwardRight = Vector3.UnitZ;
+    public Vector3 targetForwardLeft;
+    public Vector3 targetForwardRight;
 
     private const int QueueLength = 10;
     private const float OverreachAngle = 60f;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Strangers.Engine;
 
 namespace Strangers.Game;
 
@@ -25,7 +26,15 @@ public static class LimbSolver
         Vector3 dir = length > 1e-5f && float.IsFinite(length) ? d / length : -Vector3.UnitY;
         if (!float.IsFinite(length)) length = 0f;
         float chain = upper + lower;
-        float r = Math.Clamp(length, MathF.Abs(upper - lower) + 1e-4f, chain * 0.9995f);
+        if (!(chain > 0f))
+        {
+            // A limb with no length folds onto its root.
+            mid = end = root;
+            return;
+        }
+        // The lower bound is tested first, so a limb with one bone (almost) nothing long stops at the
+        // other's length instead of failing on bounds that cross.
+        float r = Mathx.Clamp(length, MathF.Abs(upper - lower) + 1e-4f, chain * 0.9995f);
         if (r > soft * chain)
         {
             float s = (1f - soft) * chain;

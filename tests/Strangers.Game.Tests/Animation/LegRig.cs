@@ -57,6 +57,8 @@ internal sealed class LegRig
         Legs.bodyStepHeightScale = 0.5f;
         Legs.maxFootTwistAngle = 45f;
         Legs.audioPriority = 1f;
+        Legs.targetForwardLeft = Vector3.UnitZ;
+        Legs.targetForwardRight = Vector3.UnitZ;
     }
 
     private Transform Child(SceneObject parent, string name, Vector3 position)

@@ -35,6 +35,22 @@ public sealed class LimbSolverTests
         Assert.Equal(1f, bend.Length(), 4);
     }
 
+    [Theory]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0f, 0.3f)]
+    [InlineData(0.3f, 0.0001f)]
+    [InlineData(0f, 0f)]
+    public void A_limb_with_a_bone_of_no_length_solves_to_finite_joints(float upper, float lower)
+    {
+        Vector3 bend = Vector3.UnitZ;
+        foreach (float reach in new[] { 0f, 0.1f, 0.3f, 2f })
+        {
+            LimbSolver.Solve(Vector3.One, Vector3.One + new Vector3(0f, -reach, 0.01f), upper, lower, Vector3.UnitZ, ref bend, out var mid, out var end);
+            Assert.True(float.IsFinite(mid.X + mid.Y + mid.Z + end.X + end.Y + end.Z), $"{upper}/{lower} at {reach}");
+            Assert.True(Vector3.Distance(Vector3.One, end) <= upper + lower + 1e-4f);
+        }
+    }
+
     [Fact]
     public void The_knee_bends_towards_the_pole()
     {
