@@ -36,6 +36,9 @@ public sealed class World
     private int buildDepth;
     private bool listsDirty;
 
+    /// <summary>Counts writes to any transform of this world: a transform checked since the last one is current.</summary>
+    internal long TransformWrites;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();

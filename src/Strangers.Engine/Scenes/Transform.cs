@@ -26,7 +26,16 @@ public sealed class Transform : ISceneThing
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private int inverseOfBuild = -1;
 
-    internal Transform(SceneObject owner) => Object = owner;
+    // The world's count of transform writes when this transform last found its cache current: while
+    // nothing has been written since, a read needs no look at the parents.
+    private readonly World world;
+    private long checkedAt = -1;
+
+    internal Transform(SceneObject owner)
+    {
+        Object = owner;
+        world = owner.World;
+    }
 
     public SceneObject Object { get; }
     public bool IsDestroyed => Object.IsDestroyed;
@@ -147,6 +156,9 @@ public sealed class Transform : ISceneThing
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        // Reads from the callbacks of the move below see the new parent.
+        localChanges++;
+        world.TransformWrites++;
         Object.World.Reparented(Object, wasActive);
         if (keepWorldPose) SetPositionAndRotation(pos, rot);
         else Changed();
@@ -191,11 +203,15 @@ public sealed class Transform : ISceneThing
     private void Changed()
     {
         localChanges++;
+        world.TransformWrites++;
         PoseListener?.PoseWritten();
     }
 
     private void Refresh()
     {
+        long writes = world.TransformWrites;
+        if (checkedAt == writes) return;
+        checkedAt = writes;
         var parent = Parent;
         int parentBuilds = 0;
         if (parent is not null)

@@ -51,7 +51,7 @@ internal sealed class BodyGrid
         float reach = MathF.Abs(range);
         if (!built || !ReferenceEquals(list, boids) || builtCount != n || builtStep != step) Build(boids, step, reach);
 
-        int found = grid.Candidates(point, reach, ref candidates);
+        int found = grid.CandidatesInAnyOrder(point, reach, ref candidates);
         if (found < 0)
         {
             // Plain scan.
@@ -63,6 +63,7 @@ internal sealed class BodyGrid
         }
         // Nothing has moved since the positions were taken (else the grid would have been rebuilt),
         // so the snapshot is tested; only members that pass are looked at themselves.
+        // The few that pass are then put in list order.
         int kept = 0;
         for (int k = 0; k < found; k++)
         {
@@ -70,7 +71,23 @@ internal sealed class BodyGrid
             Vector3 d = positions[i] - point;
             if (Vector3.Dot(d, d) < r2 && boids[i].IsAlive()) candidates[kept++] = i;
         }
+        SortAscending(candidates, kept);
         return kept;
+    }
+
+    private static void SortAscending(int[] a, int n)
+    {
+        if (n > 32)
+        {
+            Array.Sort(a, 0, n);
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            int v = a[i], j = i - 1;
+            while (j >= 0 && a[j] > v) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
     }
 
     private static bool Inside(Boid? b, Vector3 point, float r2)

@@ -85,6 +85,14 @@ internal sealed class PointGrid
     /// </summary>
     public int Candidates(Vector3 point, float reach, ref int[] into)
     {
+        int found = CandidatesInAnyOrder(point, reach, ref into);
+        if (found > 1) Array.Sort(into, 0, found);
+        return found;
+    }
+
+    /// <summary>The same indices as <see cref="Candidates"/>, ascending within each cell but not overall.</summary>
+    public int CandidatesInAnyOrder(Vector3 point, float reach, ref int[] into)
+    {
         // A hair wider than asked, so rounding at a cell's edge can never lose a point.
         float search = reach * 1.0001f + 1e-4f;
         if (!float.IsFinite(search) || !float.IsFinite(point.X) || !float.IsFinite(point.Z)) return -1;
@@ -100,7 +108,6 @@ internal sealed class PointGrid
                 int cell = row * columns + col;
                 for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++) into[found++] = cellMembers[k];
             }
-        if (found > 1) Array.Sort(into, 0, found);
         return found;
     }
 

@@ -51,3 +51,46 @@ public class TurningTests
         Assert.True(ball.Position.X > 0.252f, $"ball at {ball.Position}");
     }
 }
+
+/// <summary>Turns each step by game code, in a packed crowd: the runs stay bit-identical on one thread or several.</summary>
+public class TurningCrowdTests
+{
+    [Fact]
+    public void ATurningCrowdGivesBitIdenticalPosesOnAnyThreadCount()
+    {
+        var single = Crowd(multiThreaded: false);
+        Assert.Equal(single, Crowd(multiThreaded: false));
+        Assert.Equal(single, Crowd(multiThreaded: true));
+
+        static List<(Vector3, Quaternion, Vector3)> Crowd(bool multiThreaded)
+        {
+            var w = NewWorld();
+            w.Physics.MultiThreaded = multiThreaded;
+            Floor(w, friction: 0.2f);
+            var bodies = new List<RigidBody>();
+            for (int i = 0; i < 300; i++)
+            {
+                var rb = Character(w, new Vector3(i % 20 * 0.62f, 0f, i / 20 * 0.62f));
+                rb.Object.AddBehaviour<Turner>().rate = 40f + i % 7 * 25f;
+                bodies.Add(rb);
+            }
+            Run(w, 150);
+            var poses = new List<(Vector3, Quaternion, Vector3)>();
+            foreach (var rb in bodies) poses.Add((rb.Position, rb.Rotation, rb.Velocity));
+            return poses;
+        }
+    }
+
+    /// <summary>Pushes its body along its facing towards the crowd's middle and turns it by setting its rotation.</summary>
+    private sealed class Turner : Behaviour
+    {
+        public float rate;
+
+        protected internal override void OnPhysicsStep()
+        {
+            var rb = GetBehaviour<RigidBody>()!;
+            rb.AddForce(rb.Forward * 6f + (new Vector3(6f, 0f, 4.5f) - rb.Position) * 2f);
+            rb.Transform.Yaw(rate * World.Time.FixedDeltaTime);
+        }
+    }
+}
