@@ -66,6 +66,8 @@ public sealed class HeadIK : Behaviour
     {
         var crowd = CrowdManager.Instance;
         if (crowd is null) return null;
+        // Room for every head at once, so a denser crowd never grows the list mid-scene.
+        if (nearby.Capacity < crowd.IKHeads.Count) nearby.Capacity = crowd.IKHeads.Count;
         // The registry lists, in IKHeads order, the heads strictly closer than maxLookDistance.
         crowd.GetHeadsWithinRange(n, maxLookDistance, nearby);
         HeadIK? best = null;
