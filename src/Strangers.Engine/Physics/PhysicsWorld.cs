@@ -56,6 +56,12 @@ public sealed class PhysicsWorld
     /// <summary>The length of the last step taken (0 before the first).</summary>
     internal float LastStepLength { get; private set; }
 
+    /// <summary>
+    /// Counts the times game code put a body somewhere else (a write of its position, not a turn and
+    /// not the simulation's own motion). Caches of body positions compare it to know they are stale.
+    /// </summary>
+    public long BodyMoves { get; internal set; }
+
     /// <summary>Bodies in the simulation now, in the order they entered it.</summary>
     public IReadOnlyList<RigidBody> Bodies => bodies;
 

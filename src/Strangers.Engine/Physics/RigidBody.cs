@@ -292,6 +292,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
         syncedRotation = q;
         if (moved)
         {
+            World.Physics.BodyMoves++;
             // A body put somewhere else starts its contacts afresh.
             if (turned) sim.Data.Orientation = q;
             sim.Position = p;

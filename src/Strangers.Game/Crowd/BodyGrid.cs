@@ -6,9 +6,10 @@ namespace Strangers.Game;
 /// <summary>
 /// Range queries over the crowd that answer exactly as a plain scan of the list would: the same
 /// members, in list order. The positions are binned in a <see cref="PointGrid"/> rebuilt once per
-/// completed simulation step (bodies move only in the simulation), when the list changes length,
-/// and when game code reports that it moved bodies by hand. Candidates are always tested against
-/// their current positions, so a stale cell can never add a member a plain scan would leave out.
+/// completed simulation step, when the list changes length, when game code has put a body
+/// somewhere else (the physics world counts such moves), and when game code reports other moves.
+/// Candidates are always tested against their current positions, so a stale cell can never add a
+/// member a plain scan would leave out.
 /// </summary>
 internal sealed class BodyGrid
 {
@@ -16,6 +17,7 @@ internal sealed class BodyGrid
     private List<Boid>? list;
     private int builtCount = -1;
     private long builtStep = -1;
+    private long builtMoves = -1;
     private bool built;
     private Vector3[] positions = Array.Empty<Vector3>();
     private int[] candidates = Array.Empty<int>();
@@ -23,9 +25,9 @@ internal sealed class BodyGrid
     public void Invalidate() => built = false;
 
     /// <summary>A new array of the members within <paramref name="range"/>, in list order.</summary>
-    public Boid[] Query(List<Boid> boids, Vector3 point, float range, Clock clock)
+    public Boid[] Query(List<Boid> boids, Vector3 point, float range, World world)
     {
-        int found = Collect(boids, point, range, clock);
+        int found = Collect(boids, point, range, world);
         if (found == 0) return Array.Empty<Boid>();
         var result = new Boid[found];
         for (int i = 0; i < found; i++) result[i] = boids[candidates[i]];
@@ -33,23 +35,29 @@ internal sealed class BodyGrid
     }
 
     /// <summary>The same members as <see cref="Query"/>, written into a reused list instead of a new array.</summary>
-    public void Query(List<Boid> boids, Vector3 point, float range, Clock clock, List<Boid> into)
+    public void Query(List<Boid> boids, Vector3 point, float range, World world, List<Boid> into)
     {
         into.Clear();
-        int found = Collect(boids, point, range, clock);
+        int found = Collect(boids, point, range, world);
         for (int i = 0; i < found; i++) into.Add(boids[candidates[i]]);
     }
 
     /// <summary>Leaves the indices of the members in range, ascending, at the start of <see cref="candidates"/>.</summary>
-    private int Collect(List<Boid> boids, Vector3 point, float range, Clock clock)
+    private int Collect(List<Boid> boids, Vector3 point, float range, World world)
     {
+        var clock = world.Time;
+        long moves = world.Physics.BodyMoves;
         float r2 = range * range;
         int n = boids.Count;
         if (!(r2 > 0f) || n == 0) return 0;
         // A completed-step counter: inside a step the simulation has not yet moved anything.
         long step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
         float reach = MathF.Abs(range);
-        if (!built || !ReferenceEquals(list, boids) || builtCount != n || builtStep != step) Build(boids, step, reach);
+        if (!built || !ReferenceEquals(list, boids) || builtCount != n || builtStep != step || builtMoves != moves)
+        {
+            Build(boids, step, reach);
+            builtMoves = moves;
+        }
 
         int found = grid.CandidatesInAnyOrder(point, reach, ref candidates);
         if (found < 0)

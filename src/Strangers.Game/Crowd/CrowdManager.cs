@@ -26,7 +26,7 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     private int[] headCandidates = Array.Empty<int>();
     private List<HeadIK>? headList;
     private int headCount = -1;
-    private long headFrame = -1, headStep = -1;
+    private long headFrame = -1, headStep = -1, headMoves = -1;
     private float headCell;
     private bool headsBuilt;
 
@@ -37,12 +37,15 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// A new array of every crowd member, in registration order, whose body's physics position p
     /// satisfies |p − point|² &lt; range². A member exactly at <paramref name="range"/> is left out.
     /// </summary>
-    public Boid[] GetBodiesWithinRange(Vector3 point, float range) => grid.Query(crowdBoids, point, range, World.Time);
+    public Boid[] GetBodiesWithinRange(Vector3 point, float range) => grid.Query(crowdBoids, point, range, World);
 
     /// <summary>The members <see cref="GetBodiesWithinRange"/> would return, written into a reused list.</summary>
-    public void GetBodiesWithinRange(Vector3 point, float range, List<Boid> into) => grid.Query(crowdBoids, point, range, World.Time, into);
+    public void GetBodiesWithinRange(Vector3 point, float range, List<Boid> into) => grid.Query(crowdBoids, point, range, World, into);
 
-    /// <summary>Tells the registry that game code has moved characters by hand within a step (a teleport).</summary>
+    /// <summary>
+    /// Tells the registry that game code has moved characters other than through their bodies'
+    /// positions (a moved character root, say); moves of a body's position are noticed by themselves.
+    /// </summary>
     public void BodiesMoved()
     {
         grid.Invalidate();
@@ -62,7 +65,7 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
         float reach = MathF.Abs(range);
         // Necks move with their bodies in the simulation; heads only turn them in frame steps.
         long frame = World.Time.FrameCount, step = World.Time.PhysicsStepCount - (World.Time.InPhysicsStep ? 1 : 0);
-        if (!headsBuilt || !ReferenceEquals(headList, IKHeads) || headCount != n || headFrame != frame || headStep != step || reach > headCell * 4f)
+        if (!headsBuilt || !ReferenceEquals(headList, IKHeads) || headCount != n || headFrame != frame || headStep != step || headMoves != World.Physics.BodyMoves || reach > headCell * 4f)
             BuildHeads(frame, step, reach);
         int found = headGrid.Candidates(point, reach, ref headCandidates);
         if (found < 0)
@@ -87,6 +90,7 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
         headCount = IKHeads.Count;
         headFrame = frame;
         headStep = step;
+        headMoves = World.Physics.BodyMoves;
         headCell = reach;
         if (neckPositions.Length < headCount) neckPositions = new Vector3[Math.Max(headCount, neckPositions.Length * 2)];
         for (int i = 0; i < headCount; i++)
