@@ -36,7 +36,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader shadow;
     private Material litMaterial;
     private Material shadowMaterial;
-    private readonly int locSunDirection, locSunColor, locAmbient, locSky, locFog, locView;
+    private readonly LightUniforms light;
 
     public SceneRenderer()
     {
@@ -46,12 +46,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         litMaterial.Shader = lit;
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
-        locSunDirection = Raylib.GetShaderLocation(lit, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
-        locSky = Raylib.GetShaderLocation(lit, "skyColor");
-        locFog = Raylib.GetShaderLocation(lit, "fogColor");
-        locView = Raylib.GetShaderLocation(lit, "viewPosition");
+        light = new LightUniforms(lit);
         batches = new ShapeBatches(meshes);
     }
 
@@ -280,21 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     private void SetLight(SceneLook look, Vector3 viewPosition) =>
-        SetLightUniforms(lit, locSunDirection, locSunColor, locAmbient, locSky, locFog, locView, look, viewPosition);
-
-    internal static void SetLightUniforms(Shader shader, int sunDir, int sunColor, int ambient, int sky, int fog, int view, SceneLook look, Vector3 viewPosition)
-    {
-        Vector3 d = look.sunDirection.LengthSquared() > 1e-8f ? Vector3.Normalize(look.sunDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(shader, sunDir, d, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sunColor, Rgb(look.sunColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambient, Rgb(look.ambientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, sky, Rgb(look.skyColor), ShaderUniformDataType.Vec3);
-        var f = look.fogColor;
-        Raylib.SetShaderValue(shader, fog, new Vector4(f.R, f.G, f.B, f.A), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, view, viewPosition, ShaderUniformDataType.Vec3);
-    }
-
-    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
+        light.Set(look, viewPosition);
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 

@@ -32,7 +32,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
     private int translucentCount;
     private Shader instancedShader;
     private Material instancedMaterial;
-    private readonly int locSunDirection, locSunColor, locAmbient, locSky, locFog, locView;
+    private readonly LightUniforms light;
 
     public ShapeBatches(UnitMeshes meshes)
     {
@@ -44,12 +44,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
-        locSunDirection = Raylib.GetShaderLocation(instancedShader, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(instancedShader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(instancedShader, "ambientColor");
-        locSky = Raylib.GetShaderLocation(instancedShader, "skyColor");
-        locFog = Raylib.GetShaderLocation(instancedShader, "fogColor");
-        locView = Raylib.GetShaderLocation(instancedShader, "viewPosition");
+        light = new LightUniforms(instancedShader);
     }
 
     public bool Instanced { get; set; }
@@ -78,7 +73,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
     public void SetLight(SceneLook look, Vector3 viewPosition)
     {
         if (Instanced)
-            SceneRenderer.SetLightUniforms(instancedShader, locSunDirection, locSunColor, locAmbient, locSky, locFog, locView, look, viewPosition);
+            light.Set(look, viewPosition);
     }
 
     public void Begin()
