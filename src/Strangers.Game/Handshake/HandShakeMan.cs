@@ -13,8 +13,6 @@ namespace Strangers.Game;
 /// </summary>
 public sealed class HandShakeMan : Behaviour
 {
-    private const string JacketUp = "event:/Character/jacketFastUp";
-    private const string JacketDown = "event:/Character/jacketFastDown";
 
     /// <summary>
     /// The player's body as the first stranger with a target of his own set it; every later stranger,
@@ -143,16 +141,11 @@ public sealed class HandShakeMan : Behaviour
         }
 
         float start = Time;
-        float lastSin = 0f;
-        bool increasing = true;
+        var rhythm = new ShakeRhythm();
         while (Time - start < handShakeTime && PartsAlive())
         {
             float s = MathF.Sin((Time - start) * handShakeSpeed);
-            if (increasing && s < lastSin) increasing = false;
-            else if (!increasing && s > lastSin) increasing = true;
-            if (increasing && s > 0f && lastSin <= 0f) World.Audio.PlayOneShot(JacketUp, body!.Position);
-            if (!increasing && s <= 0f && lastSin > 0f) World.Audio.PlayOneShot(JacketDown, body!.Position);
-            lastSin = s;
+            if (rhythm.Next(s) is { } sound) World.Audio.PlayOneShot(sound, body!.Position);
 
             Vector3 q = MeetingPoint() + new Vector3(0f, s * handShakeHeight, 0f);
             float dt = World.Time.FrameDuration;

@@ -13,8 +13,6 @@ namespace Strangers.Game;
 public sealed class HandShaker : Behaviour
 {
     private const string Clap = "event:/Character/clap";
-    private const string JacketUp = "event:/Character/jacketFastUp";
-    private const string JacketDown = "event:/Character/jacketFastDown";
 
     /// <summary>The behaviour that moves the character otherwise; switched off once it has a partner.</summary>
     public Behaviour? mover;
@@ -210,16 +208,11 @@ public sealed class HandShaker : Behaviour
         }
 
         float start = Time;
-        float lastSin = 0f;
-        bool increasing = true;
+        var rhythm = new ShakeRhythm();
         while (Alive(partner, partnerHand, partnerBone))
         {
             float s = MathF.Sin((Time - start) * handShakeSpeed);
-            if (increasing && s < lastSin) increasing = false;
-            else if (!increasing && s > lastSin) increasing = true;
-            if (increasing && s > 0f && lastSin <= 0f) World.Audio.PlayOneShot(JacketUp, body.Position);
-            if (!increasing && s <= 0f && lastSin > 0f) World.Audio.PlayOneShot(JacketDown, body.Position);
-            lastSin = s;
+            if (rhythm.Next(s) is { } sound) World.Audio.PlayOneShot(sound, body.Position);
 
             Vector3 q = MeetingPoint(partner) + new Vector3(0f, s * handShakeHeight, 0f);
             handTarget.Position = q + handTarget.TransformVector(handOffset);
