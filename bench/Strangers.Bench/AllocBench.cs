@@ -1,7 +1,4 @@
 using System.Numerics;
-using Strangers.Desktop;
-using Strangers.Desktop.Setup;
-using Strangers.Engine;
 
 namespace Strangers.Bench;
 

@@ -1,7 +1,3 @@
-using Strangers.Desktop;
-using Strangers.Desktop.Setup;
-using Strangers.Engine;
-
 namespace Strangers.Bench;
 
 /// <summary>What the scene benchmarks share: a shipped scene loaded headless and silent, and frames measured after a warm-up.</summary>

@@ -4,10 +4,6 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Strangers.Desktop;
-using Strangers.Desktop.Setup;
-using Strangers.Engine;
-using Strangers.Game;
 using JWorld = Jitter2.World;
 
 namespace Strangers.Bench;
@@ -94,7 +90,7 @@ public sealed class CrowdBench : IBenchCommand
 
     private static Result Measure(string content, int n, int warmup, int frames, bool multi)
     {
-        var world = new Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
+        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
         world.Log.Keep = false;
         world.Physics.MultiThreaded = multi;
         var files = new SceneFiles(content, typeof(GameManager).Assembly);
@@ -121,7 +117,7 @@ public sealed class CrowdBench : IBenchCommand
         return new Result(frameMs, physicsMs, behavioursMs, bareMs, bytes);
     }
 
-    private static void BuildCrowd(Engine.World w, SceneFiles files, int n, float half)
+    private static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
     {
         // Made first, so it is the first to run both in the physics step and in the frame step.
         w.CreateObject("Probe").AddBehaviour<StepProbe>();
@@ -157,7 +153,7 @@ public sealed class CrowdBench : IBenchCommand
     /// The same bodies in a Jitter2 world of their own, stepped bare: each body pushed along its
     /// heading with its own force (as an impulse, as the engine applies forces), nothing else.
     /// </summary>
-    private static double BareStep(Engine.World world, float half, int frames, bool multi)
+    private static double BareStep(Strangers.Engine.World world, float half, int frames, bool multi)
     {
         var sim = new JWorld
         {

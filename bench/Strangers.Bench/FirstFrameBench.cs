@@ -1,10 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Desktop;
-using Strangers.Desktop.Setup;
-using Strangers.Desktop.Window;
-using Strangers.Engine;
 
 namespace Strangers.Bench;
 
@@ -133,7 +129,7 @@ public sealed class FirstFrameBench : IBenchCommand
     {
         world.CreateObject("Look").AddBehaviour<SceneLook>();
         var cam = world.CreateObject("Camera");
-        cam.AddBehaviour<Strangers.Engine.Camera>();
+        cam.AddBehaviour<Strangers.Engine.Rendering.Camera>();
         cam.Transform.Position = new Vector3(0f, 4f, -9f);
         cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, -4f, 9f));
         for (int i = 0; i < 20; i++)

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Strangers.Engine;
 
 namespace Strangers.Bench;
 

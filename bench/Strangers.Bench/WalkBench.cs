@@ -1,7 +1,3 @@
-using Strangers.Desktop;
-using Strangers.Desktop.Setup;
-using Strangers.Engine;
-
 namespace Strangers.Bench;
 
 /// <summary>

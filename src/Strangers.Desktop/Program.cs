@@ -1,10 +1,4 @@
 using System.Text;
-using Strangers.Desktop.Cli;
-using Strangers.Desktop.Headless;
-using Strangers.Desktop.Setup;
-using Strangers.Desktop.State;
-using Strangers.Desktop.Window;
-using Strangers.Engine;
 
 namespace Strangers.Desktop;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Desktop.Window;
 using RColor = Raylib_cs.Color;
 
 namespace Strangers.Desktop.Fonts;

@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Desktop.Headless;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Strangers.Engine;
-using Strangers.Game;
-
 namespace Strangers.Desktop.Platform;
 
 /// <summary>

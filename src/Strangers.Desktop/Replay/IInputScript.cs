@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Desktop;
+namespace Strangers.Desktop.Replay;
 
 /// <summary>Timed input fed into the frame's input snapshot (a replay file).</summary>
 public interface IInputScript

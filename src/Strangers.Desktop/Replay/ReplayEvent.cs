@@ -1,9 +1,9 @@
-namespace Strangers.Desktop;
+namespace Strangers.Desktop.Replay;
 
 public enum ReplayEventKind { Down, Move, Up, Key, KeyUp }
 
 /// <summary>One timed input event: seconds of game time, and for the pointer x and y as fractions of the screen (origin bottom left).</summary>
-public readonly record struct ReplayEvent(double Time, ReplayEventKind Kind, float X = 0f, float Y = 0f, Engine.Key Key = default);
+public readonly record struct ReplayEvent(double Time, ReplayEventKind Kind, float X = 0f, float Y = 0f, Strangers.Engine.Input.Key Key = default);
 
 /// <summary>A replay file that cannot be read; the message names the file and the line.</summary>
 public sealed class ReplayFormatException : Exception

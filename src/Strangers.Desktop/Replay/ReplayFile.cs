@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Desktop;
+namespace Strangers.Desktop.Replay;
 
 /// <summary>
 /// Timed input read from a replay file: one event a line, <c>#</c> starts a comment.

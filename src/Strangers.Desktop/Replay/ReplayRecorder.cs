@@ -1,8 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Desktop;
+namespace Strangers.Desktop.Replay;
 
 /// <summary>
 /// Writes a windowed session's input in the replay format (see <see cref="ReplayFile"/>): each

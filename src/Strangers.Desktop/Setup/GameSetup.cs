@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Desktop.Setup;
 
 /// <summary>A start scene that no scene source knows.</summary>
@@ -50,7 +48,7 @@ public static class GameSetup
     {
         // Scene files may name the engine's behaviours and the game's.
         if (ContentFolder.Find() is { } root)
-            world.Scenes.AddSource(new SceneFiles(root, typeof(Strangers.Game.GameManager).Assembly));
+            world.Scenes.AddSource(new SceneFiles(root, typeof(Strangers.Game.Flow.GameManager).Assembly));
     }
 
     /// <summary>The names of every scene the world can load, sorted.</summary>

@@ -1,8 +1,5 @@
 using System.Diagnostics;
 using Raylib_cs;
-using Strangers.Desktop.Audio;
-using Strangers.Desktop.Fonts;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Window;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Audio;
 
 /// <summary>Where sound goes: the window's audio device, a recorder in tests, or nowhere.</summary>
 public interface IAudioBackend

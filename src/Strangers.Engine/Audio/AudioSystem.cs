@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Audio;
 
 /// <summary>The audio middleware: one-shot events by path at a world position, and emitters on objects.</summary>
 public sealed class AudioSystem

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>
 /// The behaviour types scene files may name: the public, concrete <see cref="Behaviour"/> classes

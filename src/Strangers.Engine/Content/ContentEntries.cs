@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 // What a scene or template file says, read and checked: types found, values converted, every
 // path and template checked. Building from it cannot fail.

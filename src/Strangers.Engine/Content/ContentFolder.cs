@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>Finds the folder that holds the scene and template files.</summary>
 public static class ContentFolder

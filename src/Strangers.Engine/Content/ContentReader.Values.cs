@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 // Field values by the field's type.
 internal sealed partial class ContentReader

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>
 /// Reads one scene or template file into checked entries. Every problem is a

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>One key of a designer curve: a value at a time, with incoming and outgoing slopes.</summary>
 public readonly record struct CurveKey(float Time, float Value, float InTangent = 0f, float OutTangent = 0f);

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>Rotations written as Euler angles in degrees, as scene files write them.</summary>
 public static class EulerAngles

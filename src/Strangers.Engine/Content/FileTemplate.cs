@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>
 /// A template read from <c>content/templates/&lt;Name&gt;.json</c>: one root object with its

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>Where in a broken JSON text the reading stopped, as a JSON path.</summary>
 internal static class JsonSyntax

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>The closest known name to a mistyped one, by edit distance, for error messages.</summary>
 internal static class NearestName

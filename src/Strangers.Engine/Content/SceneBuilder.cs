@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>
 /// Makes objects from checked entries: every object and behaviour first, then every field in the

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Content;
 
 /// <summary>
 /// Scenes from <c>content/scenes/&lt;Name&gt;.json</c> and the templates they use from

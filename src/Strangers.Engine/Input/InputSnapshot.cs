@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Input;
 
 /// <summary>The keys the game knows.</summary>
 public enum Key

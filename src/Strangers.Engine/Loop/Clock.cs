@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Loop;
 
 /// <summary>
 /// Game time since the run started (it runs on across scenes), the frame's duration and the fixed

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Loop;
 
 /// <summary>
 /// Calls of a parameterless method by its name on a behaviour after a delay. A call runs on the

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Loop;
 
 /// <summary>
 /// A running routine: a C# iterator owned by a behaviour. It stops when its owner's object is

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Loop;
 
 /// <summary>Yielded by a routine: resume on the first frame at or past this many game seconds from now.</summary>
 public sealed class WaitSeconds

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Physics;
 
 /// <summary>Collision shapes. Capsules and cylinders stand along local y.</summary>
 public enum ColliderShape { Box, Sphere, Capsule, Cylinder }

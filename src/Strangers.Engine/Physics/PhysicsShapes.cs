@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.Collision.Shapes;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Physics;
 
 /// <summary>What a collider's shape was built from; a change of any part rebuilds the shape.</summary>
 internal readonly record struct ShapeKey(ColliderShape Shape, Vector3 Size, float Radius, float Height, Vector3 Center, Vector3 Scale)

@@ -4,7 +4,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using JWorld = Jitter2.World;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Physics;
 
 /// <summary>
 /// The rigid-body simulation of a world, over Jitter2 in its deterministic solver mode: the same

@@ -4,7 +4,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using JBody = Jitter2.Dynamics.RigidBody;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Physics;
 
 /// <summary>
 /// A rigid body in the simulation, shaped by the <see cref="Collider"/> on its object. The object's

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Physics;
 
 /// <summary>
 /// A spring added to a body's object at run time: it pulls <see cref="anchor"/> (in the local space

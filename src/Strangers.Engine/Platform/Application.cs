@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Platform;
 
 /// <summary>The application: it can be asked to quit and says whether a network is reachable.</summary>
 public sealed class Application

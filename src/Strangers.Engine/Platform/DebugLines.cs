@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Platform;
 
 /// <summary>A coloured line kept for a while, drawn when the debug view is on.</summary>
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, double Until);

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Platform;
 
 /// <summary>An object of a platform host class, made through the bridge.</summary>
 public interface IHostObject

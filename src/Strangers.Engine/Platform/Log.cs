@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Platform;
 
 /// <summary>The log: plain lines, no levels. Lines go to every sink (stdout in the game, a list in tests).</summary>
 public sealed class Log

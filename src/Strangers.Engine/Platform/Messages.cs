@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Platform;
 
 /// <summary>
 /// Calls addressed to a named scene object by method name (how a platform host answers the game).

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Rendering;
 
 /// <summary>
 /// A perspective camera looking along its object's forward (+z). Among the active cameras the one

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Rendering;
 
 /// <summary>One shape to draw this frame: a unit primitive placed by a matrix.</summary>
 public struct DrawItem

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Rendering;
 
 /// <summary>What the host draws: cameras, lit shapes, the frame's emitted shapes and the scene's look.</summary>
 public sealed class RenderModel

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Rendering;
 
 /// <summary>The scene's light and colours: sky, ambient light and one sun.</summary>
 public sealed class SceneLook : Behaviour

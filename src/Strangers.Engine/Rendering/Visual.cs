@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Rendering;
 
 /// <summary>The primitive shapes the host can draw.</summary>
 public enum Shape { Box, Sphere, Capsule, Cylinder }

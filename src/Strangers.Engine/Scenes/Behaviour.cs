@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>
 /// A piece of logic attached to a scene object. The world calls, in this order of a frame:

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>
 /// A value shared by every object of a class for the length of one run (one <see cref="World"/>):

@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>Anything that lives in a scene and can be destroyed: objects, transforms, behaviours.</summary>
 public interface ISceneThing

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>
 /// An event wired in scene data: a list of calls of public parameterless methods, each on a

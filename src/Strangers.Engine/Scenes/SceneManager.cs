@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>Where scenes come from: scene files, or scenes built in code.</summary>
 public interface ISceneSource

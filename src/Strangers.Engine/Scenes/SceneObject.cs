@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>An object of a scene: a name, an active flag, a transform and behaviours.</summary>
 public sealed class SceneObject : ISceneThing

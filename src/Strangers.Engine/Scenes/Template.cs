@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>
 /// Something objects are made from: it builds a fresh object tree (behaviours set up but not yet

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Scenes;
 
 /// <summary>
 /// Position, rotation and scale of a scene object under its parent. World values are derived and

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Tweening;
 
 /// <summary>
 /// A change carried out over a duration with a linear ease. It completes once, calling its

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Tweening;
 
 /// <summary>
 /// Starts tweens and advances them every frame after the behaviours' frame steps. A tween first

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 /// <summary>
 /// A screen-space canvas. Its object is placed at the screen's centre and scaled by the scale

@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 public enum TextAlign { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 

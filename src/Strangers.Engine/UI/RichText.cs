@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 /// <summary>The small markup of labels: recognising tags, and the text a reader sees.</summary>
 public static class RichText

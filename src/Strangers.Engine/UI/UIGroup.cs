@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 /// <summary>A group whose alpha fades everything under it.</summary>
 public sealed class UIGroup : Behaviour

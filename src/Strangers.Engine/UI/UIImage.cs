@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 public enum ImageShape { Rectangle, RoundedRectangle, Circle, Ring, Arrow }
 

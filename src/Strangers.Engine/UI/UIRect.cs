@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 /// <summary>
 /// A rectangle on a canvas. Its object's local position is the rectangle's pivot, in canvas units,

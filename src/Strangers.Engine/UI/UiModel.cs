@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.UI;
 
 /// <summary>The user interface of the loaded scenes, for the host to draw.</summary>
 public sealed class UiModel

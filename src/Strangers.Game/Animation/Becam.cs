@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Animation;
 
 /// <summary>A debugging aid: logs when its object comes into ("出现") or goes out of ("消失") every camera's view.</summary>
 public sealed class Becam : Behaviour

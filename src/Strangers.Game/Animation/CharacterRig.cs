@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Animation;
 
 /// <summary>
 /// Turns a character's goal points into a drawn person every frame. It bends two-bone legs from

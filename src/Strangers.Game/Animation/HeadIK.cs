@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Animation;
 
 /// <summary>
 /// Turns a character's head, about the vertical only, towards the nearest other registered head in

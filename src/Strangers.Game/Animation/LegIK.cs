@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Animation;
 
 /// <summary>
 /// Makes a character's legs walk under its rigid body. Each foot stays planted until it falls too

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Animation;
 
 /// <summary>
 /// Analytic two-bone limb solving on joint positions. A limb runs from its root through a middle

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Audio;
 
 /// <summary>
 /// Caps how many objects of a scene may sound at once. It hands out permits, one per sounding

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Audio;
 
 /// <summary>One object's leave to sound: who holds it, when it was granted or last renewed, and with what priority.</summary>
 public sealed class SourceLicense

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Crowd;
 
 /// <summary>
 /// Range queries over the crowd that answer exactly as a plain scan of the list would: the same

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Crowd;
 
 /// <summary>
 /// A crowd member that flocks inside a rectangle of floor: always pushed along its own facing,

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Crowd;
 
 /// <summary>
 /// The scene's registry through which characters find one another: the flocking crowd members,

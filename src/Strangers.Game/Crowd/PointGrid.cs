@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Crowd;
 
 /// <summary>
 /// A uniform grid over points on the floor (x and z), for range queries that must not scan every

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Flow;
 
 /// <summary>
 /// The common last step of every scene ending: the display is shown with its title set at once and

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Flow;
 
 /// <summary>
 /// The one object that lives for the whole run: it loads the next scene by name and asks for an ad

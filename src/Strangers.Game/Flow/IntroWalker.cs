@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Flow;
 
 /// <summary>
 /// Scripts the opening of a scene: the opening title with its typed byline, a walk-in without

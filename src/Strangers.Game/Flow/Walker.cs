@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Flow;
 
 /// <summary>
 /// A scripted walk-in towards world +x: once at the start of the scene (after <see cref="startDelay"/>)

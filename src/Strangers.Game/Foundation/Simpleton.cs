@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Foundation;
 
 /// <summary>
 /// Base of the behaviours a scene holds one of (the crowd registry, the audio limiter). Instance

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Foundation;
 
 /// <summary>
 /// Small stateless helpers on vectors. "2D" means the x–y plane (not the floor): Distance2D equals

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Handshake;
 
 /// <summary>Names a character's shaking hand: the point its arm reaches for and the hand's bone.</summary>
 public sealed class HandReferences : Behaviour

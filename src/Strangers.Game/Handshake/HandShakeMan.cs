@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Handshake;
 
 /// <summary>
 /// A stranger who waits for the player: he turns towards the player while the player is too far off

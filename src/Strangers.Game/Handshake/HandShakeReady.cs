@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Handshake;
 
 /// <summary>
 /// Holds a character's hand out to the nearest registered shake target that is within reach and in

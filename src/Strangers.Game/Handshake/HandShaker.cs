@@ -1,8 +1,7 @@
 using System.Collections;
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Handshake;
 
 /// <summary>
 /// A physically simulated stranger who seeks out the nearest free handshaker, walks up to it and

@@ -1,4 +1,4 @@
-namespace Strangers.Game;
+namespace Strangers.Game.Handshake;
 
 /// <summary>
 /// The up-and-down of shaking hands: which way the sine runs, and the jacket swish each pass

@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Player;
 
 /// <summary>
 /// The corridor's camera: it slides along world x only, only forwards, towards a point a little

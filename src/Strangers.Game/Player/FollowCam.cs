@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Player;
 
 /// <summary>
 /// Keeps the camera at the offset from its aim point that the scene was authored with, aiming a

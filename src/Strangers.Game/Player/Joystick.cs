@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Player;
 
 /// <summary>
 /// The on-screen stick. Its own object is the base image; <see cref="control"/> is the knob. A

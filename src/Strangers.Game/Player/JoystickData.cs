@@ -1,4 +1,4 @@
-namespace Strangers.Game;
+namespace Strangers.Game.Player;
 
 /// <summary>
 /// A drag of the touch joystick: its direction on screen and its strength. The joystick owns one

@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game;
+namespace Strangers.Game.Player;
 
 /// <summary>
 /// Moves the player's walker, an upright rigid body, by forces only. Each physics step it pushes

@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Game.Sandbox;
 
 /// <summary>Types <see cref="text"/> into the label on its object, once, <see cref="delay"/> seconds after the start.</summary>

@@ -1,6 +1,3 @@
-using Strangers.Desktop.Cli;
-using Strangers.Engine;
-
 namespace Strangers.Desktop.Tests.Cli;
 
 public class CommandLineTests
@@ -97,7 +94,7 @@ public class CommandLineTests
     {
         var writer = new StringWriter();
         int code = Program.Run(["--headless", "--scene", "Broken", "--seconds", "1"], writer,
-            w => w.Scenes.Register("Broken", _ => throw new Engine.ContentException("scenes/Broken.json: $.objects[0].name: expected a string")));
+            w => w.Scenes.Register("Broken", _ => throw new Strangers.Engine.Scenes.ContentException("scenes/Broken.json: $.objects[0].name: expected a string")));
         Assert.Equal(1, code);
         Assert.Equal("scenes/Broken.json: $.objects[0].name: expected a string", writer.ToString().Trim());
     }
@@ -113,7 +110,7 @@ public class CommandLineTests
         Assert.Contains("boom", line);
     }
 
-    public sealed class Faulty : Engine.Behaviour
+    public sealed class Faulty : Behaviour
     {
         protected override void OnStart() => Invoke(nameof(Explode), 0.1f);
         public void Explode() => throw new InvalidOperationException("boom");

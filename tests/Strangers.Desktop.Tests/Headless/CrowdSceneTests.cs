@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Headless;
 

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Strangers.Engine;
-using Strangers.Game.Sandbox;
 
 namespace Strangers.Desktop.Tests.Headless;
 

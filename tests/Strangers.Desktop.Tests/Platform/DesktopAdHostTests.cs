@@ -1,7 +1,3 @@
-using Strangers.Desktop.Platform;
-using Strangers.Engine;
-using Strangers.Game;
-
 namespace Strangers.Desktop.Tests.Platform;
 
 public class DesktopAdHostTests

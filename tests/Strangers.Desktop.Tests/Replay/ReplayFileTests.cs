@@ -1,5 +1,4 @@
 using System.Numerics;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Replay;
 

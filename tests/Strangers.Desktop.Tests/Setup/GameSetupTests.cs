@@ -1,6 +1,3 @@
-using Strangers.Desktop.Setup;
-using Strangers.Engine;
-
 namespace Strangers.Desktop.Tests.Setup;
 
 public class GameSetupTests
@@ -15,7 +12,7 @@ public class GameSetupTests
         world.Log.Write("hello 你好");
         Assert.Equal("hello 你好", output.ToString().Trim());
         Assert.Empty(world.Log.Lines);
-        world.Java.Create(Game.AndroidAdLib.DefaultHostClass);
+        world.Java.Create(Strangers.Game.Platform.Android.AndroidAdLib.DefaultHostClass);
         Assert.Contains("Sandbox", GameSetup.KnownScenes(world));
         Assert.Empty(world.Roots);
 

@@ -41,7 +41,7 @@ public class StateFileTests
     [Fact]
     public void Objects_that_survive_a_scene_load_are_listed_under_the_new_scene()
     {
-        var world = new Engine.World();
+        var world = new Strangers.Engine.World();
         TestScenes.Register(world);
         world.Scenes.LoadNow("Drift");
         world.Scenes.LoadNow("Quitter");
@@ -53,7 +53,7 @@ public class StateFileTests
     [Fact]
     public void Numbers_that_are_not_finite_are_still_valid_json()
     {
-        var world = new Engine.World();
+        var world = new Strangers.Engine.World();
         var o = world.CreateObject("Lost \"one\"");
         o.Transform.Position = new System.Numerics.Vector3(float.NaN, float.PositiveInfinity, 1e-7f);
         string text = Desktop.State.StateFile.Write(world);

@@ -1,6 +1,4 @@
 using System.Text.Json;
-using Strangers.Engine;
-using Strangers.Game;
 
 namespace Strangers.Desktop.Tests.Story;
 

@@ -1,5 +1,3 @@
-using Strangers.Desktop.Audio;
-
 namespace Strangers.Desktop.Tests.Story;
 
 public class StorySoundTests

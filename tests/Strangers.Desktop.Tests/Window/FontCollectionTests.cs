@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Raylib_cs;
-using Strangers.Desktop.Fonts;
 
 namespace Strangers.Desktop.Tests.Window;
 

@@ -1,5 +1,3 @@
-using Strangers.Desktop.Fonts;
-
 namespace Strangers.Desktop.Tests.Window;
 
 public class FontLocatorTests

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Strangers.Desktop.Window;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Window;
 

@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Strangers.Desktop.Audio;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Window;
 

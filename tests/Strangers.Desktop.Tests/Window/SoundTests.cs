@@ -1,8 +1,6 @@
 using System.Numerics;
-using Strangers.Desktop.Audio;
-using Strangers.Engine;
 
-namespace Strangers.Desktop.Tests.Audio;
+namespace Strangers.Desktop.Tests.Window;
 
 public class SoundBankTests
 {

@@ -1,6 +1,3 @@
-using Strangers.Desktop.Window;
-using Strangers.Engine;
-
 namespace Strangers.Desktop.Tests.Window;
 
 public class TextLayoutTests

@@ -1,6 +1,4 @@
 using Raylib_cs;
-using Strangers.Desktop.Window;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Window;
 

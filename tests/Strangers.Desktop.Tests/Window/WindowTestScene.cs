@@ -1,5 +1,4 @@
 using System.Numerics;
-using Strangers.Engine;
 
 namespace Strangers.Desktop.Tests.Window;
 
@@ -36,12 +35,12 @@ public static class WindowTestScene
         cam.Transform.Position = new Vector3(0f, 4f, -9f);
         cam.Transform.Rotation = Mathx.LookRotation(new Vector3(0f, 0.8f, 0f) - new Vector3(0f, 4f, -9f));
 
-        Shape(world, "Floor", Engine.Shape.Box, new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Color.Hex("#8a7f70"));
-        Shape(world, "Right", Engine.Shape.Sphere, new Vector3(2.5f, 0.7f, 0f), new Vector3(1.4f), new Color(0.85f, 0.15f, 0.15f));
-        Shape(world, "Left", Engine.Shape.Box, new Vector3(-2.5f, 0.6f, 0f), new Vector3(1.2f), new Color(0.15f, 0.3f, 0.85f));
-        Shape(world, "Capsule", Engine.Shape.Capsule, new Vector3(-0.9f, 1f, 3f), new Vector3(0.8f, 1f, 0.8f), new Color(0.2f, 0.7f, 0.3f));
-        Shape(world, "Cylinder", Engine.Shape.Cylinder, new Vector3(1.2f, 0.5f, 3.5f), new Vector3(0.8f, 0.5f, 0.8f), new Color(0.9f, 0.8f, 0.2f));
-        Shape(world, "Glass", Engine.Shape.Sphere, new Vector3(1.2f, 1.7f, 3.5f), new Vector3(0.9f), new Color(0.6f, 0.9f, 1f, 0.5f));
+        Shape(world, "Floor", Strangers.Engine.Rendering.Shape.Box, new Vector3(0f, -0.5f, 0f), new Vector3(20f, 1f, 20f), Color.Hex("#8a7f70"));
+        Shape(world, "Right", Strangers.Engine.Rendering.Shape.Sphere, new Vector3(2.5f, 0.7f, 0f), new Vector3(1.4f), new Color(0.85f, 0.15f, 0.15f));
+        Shape(world, "Left", Strangers.Engine.Rendering.Shape.Box, new Vector3(-2.5f, 0.6f, 0f), new Vector3(1.2f), new Color(0.15f, 0.3f, 0.85f));
+        Shape(world, "Capsule", Strangers.Engine.Rendering.Shape.Capsule, new Vector3(-0.9f, 1f, 3f), new Vector3(0.8f, 1f, 0.8f), new Color(0.2f, 0.7f, 0.3f));
+        Shape(world, "Cylinder", Strangers.Engine.Rendering.Shape.Cylinder, new Vector3(1.2f, 0.5f, 3.5f), new Vector3(0.8f, 0.5f, 0.8f), new Color(0.9f, 0.8f, 0.2f));
+        Shape(world, "Glass", Strangers.Engine.Rendering.Shape.Sphere, new Vector3(1.2f, 1.7f, 3.5f), new Vector3(0.9f), new Color(0.6f, 0.9f, 1f, 0.5f));
         world.CreateObject("Emitter").AddBehaviour<TestEmitter>();
 
         var canvasObject = world.CreateObject("Canvas");

@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Engine.Tests.Content;
 
 /// <summary>A throw-away content folder with scene and template files written by the test.</summary>

@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Engine.Tests.Content;
 
 /// <summary>Malformed files: each gives one ContentException naming the file, the JSON path and what was expected.</summary>

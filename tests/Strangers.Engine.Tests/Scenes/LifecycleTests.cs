@@ -1,5 +1,3 @@
-using Strangers.Engine.Tests.Loop;
-
 namespace Strangers.Engine.Tests.Scenes;
 
 public class LifecycleTests

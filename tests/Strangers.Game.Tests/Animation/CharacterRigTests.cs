@@ -1,6 +1,4 @@
 using System.Numerics;
-using Strangers.Engine;
-using Strangers.Game;
 
 namespace Strangers.Game.Tests.Animation;
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Strangers.Game;
 
 namespace Strangers.Game.Tests.Animation;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Strangers.Game;
 
 namespace Strangers.Game.Tests.Animation;
 

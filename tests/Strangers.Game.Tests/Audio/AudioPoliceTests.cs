@@ -1,6 +1,3 @@
-using Strangers.Engine;
-using Strangers.Game;
-
 namespace Strangers.Game.Tests.Audio;
 
 public sealed class AudioPoliceTests

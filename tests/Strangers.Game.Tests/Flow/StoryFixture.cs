@@ -1,7 +1,6 @@
 using System.Numerics;
-using Strangers.Engine;
 
-namespace Strangers.Game.Tests.Story;
+namespace Strangers.Game.Tests.Flow;
 
 /// <summary>A host class that records the static calls made on it.</summary>
 public sealed class RecordingHost : IHostObject

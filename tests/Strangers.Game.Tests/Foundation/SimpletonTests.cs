@@ -1,5 +1,3 @@
-using Strangers.Engine;
-
 namespace Strangers.Game.Tests.Foundation;
 
 public class SimpletonTests

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Strangers.Engine;
-using static Strangers.Game.Tests.Story.StoryFixture;
+using static Strangers.Game.Tests.Flow.StoryFixture;
 
-namespace Strangers.Game.Tests.Story;
+namespace Strangers.Game.Tests.Handshake;
 
 public class HandShakerTests
 {

@@ -1,7 +1,6 @@
-using Strangers.Engine;
-using static Strangers.Game.Tests.Story.StoryFixture;
+using static Strangers.Game.Tests.Flow.StoryFixture;
 
-namespace Strangers.Game.Tests.Story;
+namespace Strangers.Game.Tests.Platform;
 
 public class AdBridgeTests
 {

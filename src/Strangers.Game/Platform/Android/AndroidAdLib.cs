@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Platform.Android;
 
 /// <summary>
 /// The game's side of the ad host: one object of the host's bridge class, made when the game starts,

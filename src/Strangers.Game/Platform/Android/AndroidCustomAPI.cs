@@ -1,6 +1,4 @@
-using Strangers.Engine;
-
-namespace Strangers.Game;
+namespace Strangers.Game.Platform.Android;
 
 /// <summary>
 /// Receives the ad host's answers: the host calls these methods by name, each with one string, on

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Maths;
 
 /// <summary>
 /// The run's one source of randomness (xoshiro128**), seeded so that a headless run with a

@@ -1,11 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Desktop.Fonts;
-using Strangers.Engine;
-using EColor = Strangers.Engine.Color;
+using EColor = Strangers.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Ui;
 
 /// <summary>
 /// Draws the user interface over the scene: canvases in order of <see cref="Canvas.sortOrder"/>

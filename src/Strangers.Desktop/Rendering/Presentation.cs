@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>
 /// How the world is shown on screen. The world's convention puts +x on the screen's right when

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Engine;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>Where a lit shader keeps the scene's light, and how the scene's look is written into it.</summary>
 internal readonly struct LightUniforms
@@ -33,5 +32,5 @@ internal readonly struct LightUniforms
         Raylib.SetShaderValue(shader, view, viewPosition, ShaderUniformDataType.Vec3);
     }
 
-    private static Vector3 Rgb(Strangers.Engine.Color c) => new(c.R, c.G, c.B);
+    private static Vector3 Rgb(Strangers.Engine.Maths.Color c) => new(c.R, c.G, c.B);
 }

@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Engine;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Input;
 
 /// <summary>
 /// Fills the frame's input snapshot from raylib: the screen's size, the pointer (the first touch,

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine.Tests.Math;
+namespace Strangers.Engine.Tests.Maths;
 
 public class SeededRandomTests
 {

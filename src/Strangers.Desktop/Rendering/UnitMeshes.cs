@@ -1,8 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Engine;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>
 /// The unit shapes every drawn thing shares, built once on the GPU: a box of 1 × 1 × 1, a sphere

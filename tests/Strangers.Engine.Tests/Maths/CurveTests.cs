@@ -1,4 +1,4 @@
-namespace Strangers.Engine.Tests.Math;
+namespace Strangers.Engine.Tests.Maths;
 
 public class CurveTests
 {

@@ -1,4 +1,4 @@
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>The GLSL 330 programs of the scene: lit shapes (one drawn at a time and instanced) and blob shadows.</summary>
 internal static class Shaders

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Engine;
-using EColor = Strangers.Engine.Color;
+using EColor = Strangers.Engine.Maths.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>
 /// Draws the scene from the main camera: the sky colour, every <see cref="Visual"/> (bodies drawn
@@ -190,7 +189,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float floor;
         if (lookUp)
         {
-            if (world.Physics.Raycast(new Strangers.Engine.Ray(centre, -Vector3.UnitY), ShadowReach + halfHeight, out var hit)) floor = hit.Point.Y;
+            if (world.Physics.Raycast(new Strangers.Engine.Maths.Ray(centre, -Vector3.UnitY), ShadowReach + halfHeight, out var hit)) floor = hit.Point.Y;
             else floor = float.NaN;
             floorBelow[v] = floor;
         }

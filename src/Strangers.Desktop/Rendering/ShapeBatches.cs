@@ -1,9 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Strangers.Engine;
-using EColor = Strangers.Engine.Color;
+using EColor = Strangers.Engine.Maths.Color;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Rendering;
 
 /// <summary>
 /// Draws lit unit shapes. One at a time with <c>DrawMesh</c> (the safe path), or gathered per shape

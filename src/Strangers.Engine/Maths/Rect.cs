@@ -1,4 +1,4 @@
-namespace Strangers.Engine;
+namespace Strangers.Engine.Maths;
 
 /// <summary>A rectangle: x and y of its lower-left corner, width and height.</summary>
 public record struct Rect(float X, float Y, float Width, float Height)

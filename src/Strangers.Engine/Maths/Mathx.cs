@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Strangers.Engine;
+namespace Strangers.Engine.Maths;
 
 /// <summary>
 /// The math operations every behaviour uses. World y is up; a character's forward is local +z;

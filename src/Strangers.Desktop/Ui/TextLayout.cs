@@ -1,7 +1,6 @@
 using System.Globalization;
-using Strangers.Engine;
 
-namespace Strangers.Desktop.Window;
+namespace Strangers.Desktop.Ui;
 
 /// <summary>How wide glyphs are; the UI font answers, tests use fixed widths.</summary>
 public interface IGlyphMetrics
