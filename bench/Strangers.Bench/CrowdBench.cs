@@ -169,7 +169,7 @@ public sealed class CrowdBench : IBenchCommand
         floor.Friction = 0f;
 
         var bodies = new List<(Jitter2.Dynamics.RigidBody Body, float Force)>();
-        foreach (var boid in CrowdManager.Instance!.crowdBoids)
+        foreach (var boid in CrowdManager.Instance(world)!.crowdBoids)
         {
             var source = boid.body!;
             var b = sim.CreateRigidBody();

@@ -21,8 +21,6 @@ public sealed record WorldOptions
 /// </summary>
 public sealed class World
 {
-    private static long runCounter;
-
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> all = new();
     private readonly List<Behaviour> physicsSteppers = new();
@@ -42,8 +40,6 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        RunId = Interlocked.Increment(ref runCounter);
-        Current = this;
         Time = new Clock { FixedDeltaTime = options.FixedDeltaTime };
         Random = new SeededRandom(options.Seed);
         Log = new Log();
@@ -56,13 +52,14 @@ public sealed class World
         Messages = new Messages(this);
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
+        Singletons = new SceneSingletons(this);
     }
 
-    /// <summary>The newest run; class-wide values (<see cref="ClassWide{T}"/>) belong to it.</summary>
-    public static long RunId { get; private set; }
+    /// <summary>Class-wide and run-wide values: they outlive scene loads and belong to this world alone.</summary>
+    public RunState Run { get; } = new();
 
-    /// <summary>The newest run's world: what class-wide look-ups such as a scene singleton search.</summary>
-    public static World? Current { get; private set; }
+    /// <summary>The scene singletons' look-up and cache (what every <c>Instance</c> answers from).</summary>
+    public SceneSingletons Singletons { get; }
 
     public Clock Time { get; }
     public SeededRandom Random { get; }
@@ -378,18 +375,16 @@ public sealed class World
         if (now != wasActive) ActiveChanged(o, now);
     }
 
-    private static readonly Dictionary<(Type, string), bool> overrideCache = new();
+    // Which lifecycle calls a behaviour type overrides, looked up once per type and world.
+    private readonly Dictionary<(Type, string), bool> overrideCache = new();
 
-    private static bool Overrides(Type type, string method)
+    private bool Overrides(Type type, string method)
     {
-        lock (overrideCache)
-        {
-            if (overrideCache.TryGetValue((type, method), out bool v)) return v;
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-            v = m is not null && m.DeclaringType != typeof(Behaviour);
-            overrideCache[(type, method)] = v;
-            return v;
-        }
+        if (overrideCache.TryGetValue((type, method), out bool v)) return v;
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        v = m is not null && m.DeclaringType != typeof(Behaviour);
+        overrideCache[(type, method)] = v;
+        return v;
     }
 
     private void FlushDestroys()

@@ -31,11 +31,11 @@ public sealed class HeadIK : Behaviour
 
     protected override void OnStart()
     {
-        CrowdManager.Instance?.IKHeads.Add(this);
+        CrowdManager.Instance(World)?.IKHeads.Add(this);
         if (body.IsAlive() && neck.IsAlive()) neckRotation = Quaternion.Inverse(body.Rotation) * neck.Rotation;
     }
 
-    protected override void OnDestroyed() => CrowdManager.Instance?.IKHeads.Remove(this);
+    protected override void OnDestroyed() => CrowdManager.Instance(World)?.IKHeads.Remove(this);
 
     protected override void OnFrame()
     {
@@ -63,7 +63,7 @@ public sealed class HeadIK : Behaviour
 
     private HeadIK? FindClosestHead(Vector3 n, Vector3 forward)
     {
-        var crowd = CrowdManager.Instance;
+        var crowd = CrowdManager.Instance(World);
         if (crowd is null) return null;
         // Room for every head at once, so a denser crowd never grows the list mid-scene.
         if (nearby.Capacity < crowd.IKHeads.Count) nearby.Capacity = crowd.IKHeads.Count;

@@ -167,7 +167,7 @@ public sealed class LegIK : Behaviour
         velocityQueueRight.Clear();
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        CrowdManager.Instance?.BodiesMoved();
+        CrowdManager.Instance(World)?.BodiesMoved();
     }
 
     private bool AllSet() =>
@@ -233,7 +233,7 @@ public sealed class LegIK : Behaviour
             steppingLegTarget = null;
             if (footstepEmitter.IsAlive())
             {
-                var police = AudioPolice.Instance;
+                var police = AudioPolice.Instance(World);
                 if (police is not null && police.RequestAudio(Object, audioPriority)) footstepEmitter.Play();
             }
             return;

@@ -37,7 +37,7 @@ public sealed class Boid : Behaviour
     public Vector3 FlockCenter => flockCenter;
     public Vector3 FlockAvoidance => flockAvoidance;
 
-    protected override void OnCreated() => CrowdManager.Instance?.AddBody(this);
+    protected override void OnCreated() => CrowdManager.Instance(World)?.AddBody(this);
 
     protected override void OnStart()
     {
@@ -63,7 +63,7 @@ public sealed class Boid : Behaviour
         {
             // The same members GetBodiesWithinRange returns, gathered into a reused list.
             neighbours.Clear();
-            CrowdManager.Instance?.GetBodiesWithinRange(p, flockRange, neighbours);
+            CrowdManager.Instance(World)?.GetBodiesWithinRange(p, flockRange, neighbours);
             w = neighbours.Count < 2 ? direction : Flock(p);
         }
 

@@ -15,6 +15,7 @@ public static class EndingCard
         if (titleLabel.IsAlive()) titleLabel.text = title ?? "";
         var bylineLabel = display.Find("Byline")?.GetBehaviour<Label>();
         string next = nextScene ?? "";
-        GameManager.Instance?.DOText(bylineLabel, byline ?? "", typingSeconds, () => GameManager.Instance?.LoadScene(next));
+        var world = display.World;
+        GameManager.Instance(world)?.DOText(bylineLabel, byline ?? "", typingSeconds, () => GameManager.Instance(world)?.LoadScene(next));
     }
 }

@@ -4,27 +4,13 @@ namespace Strangers.Game.Flow;
 /// The one object that lives for the whole run: it loads the next scene by name and asks for an ad
 /// shortly after, types texts onto labels, and quits when Escape goes down.
 /// </summary>
-public sealed class GameManager : Behaviour
+public sealed class GameManager : Behaviour, ISurvivingSingleton
 {
-    private static readonly ClassWide<GameManager?> _instance = new(static () => null);
-
     /// <summary>
     /// The surviving game manager. The first look-up (and the first after its object is gone) finds
     /// one in the loaded scenes and marks its object to survive scene loads; null when there is none.
     /// </summary>
-    public static GameManager? Instance
-    {
-        get
-        {
-            if (!_instance.Value.IsAlive())
-            {
-                var found = World.Current?.FindOne<GameManager>();
-                found?.Object.SurviveSceneLoads();
-                _instance.Value = found;
-            }
-            return _instance.Value;
-        }
-    }
+    public static GameManager? Instance(World world) => world.Singletons.Get<GameManager>();
 
     /// <summary>
     /// Loads <paramref name="SceneName"/> in place of the loaded scenes (it takes over on the next
@@ -69,11 +55,11 @@ public sealed class GameManager : Behaviour
     public void PlayAd()
     {
         World.Log.Write("加载了广告");
-        AndroidAdLib.Instance?.AdShowReward("");
+        AndroidAdLib.Instance(World)?.AdShowReward("");
     }
 
     /// <summary>The interstitial request, called by name after a load.</summary>
-    public void AdFAiled() => AndroidAdLib.Instance?.AdShowFailed();
+    public void AdFAiled() => AndroidAdLib.Instance(World)?.AdShowFailed();
 
     /// <summary>Switches the object's own active flag to <paramref name="Set"/> when it differs.</summary>
     public void SetActives(SceneObject? go, bool Set)

@@ -45,9 +45,9 @@ public sealed class IntroWalker : Behaviour
             if (title.IsAlive()) title.text = OpeningTitle;
             var byline = titleAnimator.Find("Byline")?.GetBehaviour<Label>();
             var display = titleAnimator;
-            GameManager.Instance?.DOText(byline, OpeningByline, 4f, () => { if (display.IsAlive()) display.SetActive(false); });
+            GameManager.Instance(World)?.DOText(byline, OpeningByline, 4f, () => { if (display.IsAlive()) display.SetActive(false); });
         }
-        AndroidAdLib.Instance?.AdShowFailed();
+        AndroidAdLib.Instance(World)?.AdShowFailed();
     }
 
     /// <summary>The scene's script, from the walk-in to the closing card.</summary>

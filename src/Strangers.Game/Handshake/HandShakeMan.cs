@@ -17,7 +17,10 @@ public sealed class HandShakeMan : Behaviour
     /// The player's body as the first stranger with a target of his own set it; every later stranger,
     /// in this scene and later ones, greets it instead of his own, until its object is destroyed.
     /// </summary>
-    private static readonly ClassWide<Transform?> staticTarget = new(static () => null);
+    private sealed class StoredTarget
+    {
+        public Transform? staticTarget;
+    }
 
     /// <summary>Offset from the grip point to a hand target, in the hand bone's axes (both hands).</summary>
     public Vector3 handOffset;
@@ -61,7 +64,7 @@ public sealed class HandShakeMan : Behaviour
 
     protected override void OnStart()
     {
-        var stored = staticTarget.Value;
+        var stored = World.Run.Get<StoredTarget>().staticTarget;
         if (stored.IsAlive())
         {
             handShakeTarget = stored;
@@ -75,7 +78,7 @@ public sealed class HandShakeMan : Behaviour
         }
         else if (handShakeTarget.IsAlive())
         {
-            staticTarget.Value = handShakeTarget;
+            World.Run.Get<StoredTarget>().staticTarget = handShakeTarget;
         }
         if (handShakeTarget.IsAlive())
             handShakeTarget.Object.GetBehaviourInParent<HandShakeReady>()?.AddShakeTarget(body);

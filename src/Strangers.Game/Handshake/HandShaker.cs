@@ -56,9 +56,9 @@ public sealed class HandShaker : Behaviour
     /// <summary>Fired once when a handshake with this character begins.</summary>
     public SceneEvent OnHandShake = new();
 
-    protected override void OnStart() => CrowdManager.Instance?.handShakers.Add(this);
+    protected override void OnStart() => CrowdManager.Instance(World)?.handShakers.Add(this);
 
-    protected override void OnDestroyed() => CrowdManager.Instance?.handShakers.Remove(this);
+    protected override void OnDestroyed() => CrowdManager.Instance(World)?.handShakers.Remove(this);
 
     protected override void OnPhysicsStep()
     {
@@ -99,7 +99,7 @@ public sealed class HandShaker : Behaviour
         {
             shaking = true;
             partner.shaking = true;
-            CrowdManager.Instance?.handShakers.Remove(this);
+            CrowdManager.Instance(World)?.handShakers.Remove(this);
             StartRoutine(ShakeHand());
         }
 
@@ -129,7 +129,7 @@ public sealed class HandShaker : Behaviour
     /// <summary>The nearest free handshaker strictly within <see cref="approachRange"/>; the earlier in the registry on a tie.</summary>
     private HandShaker? ChoosePartner()
     {
-        var list = CrowdManager.Instance?.handShakers;
+        var list = CrowdManager.Instance(World)?.handShakers;
         if (list is null) return null;
         Vector3 own = body!.Position;
         HandShaker? best = null;

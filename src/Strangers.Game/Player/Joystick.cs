@@ -13,7 +13,6 @@ public sealed class Joystick : Behaviour
 {
     private const float MinDragDistance = 0.01f;
 
-    private static readonly ClassWide<Joystick?> _instance = new(static () => null);
 
     /// <summary>Raised when a touch starts inside the area.</summary>
     public readonly List<Action> OnTouchDown = new();
@@ -45,14 +44,7 @@ public sealed class Joystick : Behaviour
     public bool locked;
 
     /// <summary>The scene's joystick, found once and cached; null when the scene has none.</summary>
-    public static Joystick? Instance
-    {
-        get
-        {
-            if (!_instance.Value.IsAlive()) _instance.Value = World.Current?.FindOne<Joystick>();
-            return _instance.Value;
-        }
-    }
+    public static Joystick? Instance(World world) => world.Singletons.Get<Joystick>();
 
     /// <summary>Whether the stick reads the pointer. Every write (once started) resets the stick.</summary>
     /// <remarks>This is the stick's own switch; the behaviour's component switch is <see cref="Behaviour.Enabled"/>.</remarks>
@@ -191,7 +183,7 @@ public sealed class Joystick : Behaviour
     {
         OnTouchMove.Clear();
         isOnArea = false;
-        _instance.Value = null;
+        World.Singletons.Forget<Joystick>();
         ReplaceImmediate();
     }
 

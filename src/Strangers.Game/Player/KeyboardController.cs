@@ -68,7 +68,7 @@ public sealed class KeyboardController : Behaviour
             return;
         }
         if (mindControlled) return;
-        var joystick = Joystick.Instance;
+        var joystick = Joystick.Instance(World);
         if (joystick is null) return;
         if (joystick.OnTouchMove.Count > 0) return;
 

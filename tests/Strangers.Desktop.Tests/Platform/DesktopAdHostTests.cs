@@ -15,7 +15,7 @@ public class DesktopAdHostTests
         });
         world.Scenes.LoadNow("Start");
         world.Tick(0.5f);
-        var lib = AndroidAdLib.Instance!;
+        var lib = AndroidAdLib.Instance(world)!;
         int rewards = 0;
         lib.action = () => rewards++;
 

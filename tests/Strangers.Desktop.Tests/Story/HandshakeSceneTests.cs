@@ -58,8 +58,8 @@ public class HandshakeSceneTests : IDisposable
         Assert.Equal("Crowd", world.Scenes.ActiveSceneName);
         Assert.Equal("Crowd", state.GetProperty("scene").GetString());
         // The game manager and the ad bridge came along.
-        Assert.NotNull(GameManager.Instance);
-        Assert.True(AndroidAdLib.Instance!.HasHost);
+        Assert.NotNull(GameManager.Instance(world));
+        Assert.True(AndroidAdLib.Instance(world)!.HasHost);
     }
 
     [Fact]

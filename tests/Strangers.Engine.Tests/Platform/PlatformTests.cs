@@ -82,17 +82,20 @@ public class PlatformTests
         Assert.True(app.QuitRequested);
     }
 
-    private static readonly ClassWide<int> Counter = new(() => 10);
+    private sealed class Counter
+    {
+        public int value = 10;
+    }
 
     [Fact]
-    public void Class_wide_values_outlive_scene_loads_but_not_the_run()
+    public void Run_wide_values_outlive_scene_loads_but_belong_to_their_world_alone()
     {
         var w = new World();
         w.Scenes.Register("A", _ => { });
-        Counter.Value++;
+        w.Run.Get<Counter>().value++;
+        var other = new World();
         w.Scenes.LoadNow("A");
-        Assert.Equal(11, Counter.Value);
-        _ = new World();
-        Assert.Equal(10, Counter.Value);
+        Assert.Equal(11, w.Run.Get<Counter>().value);
+        Assert.Equal(10, other.Run.Get<Counter>().value);
     }
 }

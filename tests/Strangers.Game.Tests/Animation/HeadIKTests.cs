@@ -74,8 +74,8 @@ public sealed class HeadIKTests
         world.Tick(Frame);
         Assert.Same(first, me.closestHead);
         Assert.NotSame(first, first.closestHead);
-        Assert.Contains(me, CrowdManager.Instance!.IKHeads);
-        Assert.Equal(3, CrowdManager.Instance.IKHeads.Count);
+        Assert.Contains(me, CrowdManager.Instance(world)!.IKHeads);
+        Assert.Equal(3, CrowdManager.Instance(world)!.IKHeads.Count);
         _ = second;
     }
 
@@ -125,10 +125,10 @@ public sealed class HeadIKTests
         var world = WorldWithCrowd();
         var me = Head(world, "Me", Vector3.Zero);
         world.Tick(Frame);
-        Assert.Single(CrowdManager.Instance!.IKHeads);
+        Assert.Single(CrowdManager.Instance(world)!.IKHeads);
         me.Object.Destroy();
         world.Tick(Frame);
-        Assert.Empty(CrowdManager.Instance!.IKHeads);
+        Assert.Empty(CrowdManager.Instance(world)!.IKHeads);
     }
 
     [Fact]

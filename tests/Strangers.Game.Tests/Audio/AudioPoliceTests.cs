@@ -118,7 +118,7 @@ public sealed class AudioPoliceTests
     [Fact]
     public void The_scene_limiter_is_found_through_Instance()
     {
-        Assert.Same(police, AudioPolice.Instance);
+        Assert.Same(police, AudioPolice.Instance(world));
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public class GameManagerTests
     public void A_load_asks_for_its_ad_a_tenth_of_a_second_later(string scene, string hostMethod)
     {
         var (world, host) = Started();
-        GameManager.Instance!.LoadScene(scene);
+        GameManager.Instance(world)!.LoadScene(scene);
         float asked = world.Time.Time;
         Run(world, 0.075f, 0.025f);
         Assert.Empty(host.Calls);
@@ -51,7 +51,7 @@ public class GameManagerTests
         var (world, host) = Started();
         world.App.NetworkCheck = static () => false;
         world.Log.Clear();
-        GameManager.Instance!.LoadScene("WakeUp");
+        GameManager.Instance(world)!.LoadScene("WakeUp");
         Run(world, 1f);
 
         Assert.Equal(new[] { "WakeUp", "网络不可用" }, world.Log.Lines);
@@ -63,13 +63,13 @@ public class GameManagerTests
     public void The_manager_survives_the_load_and_two_quick_loads_make_two_requests()
     {
         var (world, host) = Started();
-        var manager = GameManager.Instance!;
+        var manager = GameManager.Instance(world)!;
         manager.LoadScene("Conga");
         world.Tick(0.05f);
-        GameManager.Instance!.LoadScene("Crowd");
+        GameManager.Instance(world)!.LoadScene("Crowd");
         Run(world, 1f);
 
-        Assert.Same(manager, GameManager.Instance);
+        Assert.Same(manager, GameManager.Instance(world));
         Assert.True(manager.IsAlive());
         Assert.Equal("Crowd", world.Scenes.ActiveSceneName);
         Assert.Equal(2, host.Count("showLog"));
@@ -79,9 +79,9 @@ public class GameManagerTests
     public void Two_quick_rewarded_loads_ask_twice_and_the_bridge_guard_passes_one()
     {
         var (world, host) = Started();
-        GameManager.Instance!.LoadScene("WakeUp");
+        GameManager.Instance(world)!.LoadScene("WakeUp");
         world.Tick(0.05f);
-        GameManager.Instance!.LoadScene("WakeUp");
+        GameManager.Instance(world)!.LoadScene("WakeUp");
         Run(world, 1f);
 
         Assert.Equal(2, world.Log.Lines.Count(l => l == "加载了广告"));
@@ -92,12 +92,12 @@ public class GameManagerTests
     public void An_unknown_scene_name_is_logged_and_the_scene_stays()
     {
         var (world, _) = Started();
-        GameManager.Instance!.LoadScene("Nowhere");
+        GameManager.Instance(world)!.LoadScene("Nowhere");
         Run(world, 0.5f);
 
         Assert.Equal("Start", world.Scenes.ActiveSceneName);
         Assert.Contains(world.Log.Lines, l => l.Contains("Nowhere") && l.Contains("does not exist"));
-        Assert.NotNull(GameManager.Instance);
+        Assert.NotNull(GameManager.Instance(world));
     }
 
     [Fact]
@@ -123,7 +123,7 @@ public class GameManagerTests
         int calls = 0;
         const string value = "一二三四五六七八";
 
-        GameManager.Instance!.DOText(label, value, 4f, () => calls++);
+        GameManager.Instance(world)!.DOText(label, value, 4f, () => calls++);
         Assert.Equal("", label.text);
         Assert.Equal(HorizontalOverflow.Wrap, label.horizontalOverflow);
         Assert.Equal(VerticalOverflow.Overflow, label.verticalOverflow);
@@ -146,13 +146,13 @@ public class GameManagerTests
         var (world, _) = Started();
         var label = world.CreateObject("Label").AddBehaviour<Label>();
         label.text = "old";
-        var tween = GameManager.Instance!.DOText(label, "", 1f, null);
+        var tween = GameManager.Instance(world)!.DOText(label, "", 1f, null);
         Assert.Equal("", label.text);
         Run(world, 1.5f);
         Assert.True(tween!.IsComplete);
         Assert.Equal("", label.text);
 
-        GameManager.Instance!.DOText(label, "<b>粗</b>体", 1f, null);
+        GameManager.Instance(world)!.DOText(label, "<b>粗</b>体", 1f, null);
         world.Tick(0.5f);
         Assert.Equal("<b>粗</b>", label.text);
     }

@@ -9,10 +9,10 @@ public class SimpletonTests
     {
         var w = new World();
         var r = w.CreateObject("Registry").AddBehaviour<Registry>();
-        Assert.Same(r, Registry.Instance);
+        Assert.Same(r, Registry.Instance(w));
         // A search skips inactive objects; the cached one is still answered, so no search ran.
         r.Object.SetActive(false);
-        Assert.Same(r, Registry.Instance);
+        Assert.Same(r, Registry.Instance(w));
     }
 
     [Fact]
@@ -23,20 +23,20 @@ public class SimpletonTests
         w.Scenes.Register("A", x => first = x.CreateObject("R").AddBehaviour<Registry>());
         w.Scenes.Register("B", x => second = x.CreateObject("R").AddBehaviour<Registry>());
         w.Scenes.LoadNow("A");
-        Assert.Same(first, Registry.Instance);
+        Assert.Same(first, Registry.Instance(w));
         w.Scenes.LoadNow("B");
         Assert.False(first.IsAlive());
-        Assert.Same(second, Registry.Instance);
+        Assert.Same(second, Registry.Instance(w));
     }
 
     [Fact]
     public void With_none_every_call_searches_and_finds_one_added_later()
     {
         var w = new World();
-        Assert.Null(Registry.Instance);
-        Assert.Null(Registry.Instance);
+        Assert.Null(Registry.Instance(w));
+        Assert.Null(Registry.Instance(w));
         var r = w.CreateObject("Late").AddBehaviour<Registry>();
-        Assert.Same(r, Registry.Instance);
+        Assert.Same(r, Registry.Instance(w));
     }
 
     [Fact]
@@ -45,17 +45,18 @@ public class SimpletonTests
         var w = new World();
         var a = w.CreateObject("A").AddBehaviour<Registry>();
         w.CreateObject("B").AddBehaviour<Registry>();
-        for (int i = 0; i < 3; i++) Assert.Same(a, Registry.Instance);
+        for (int i = 0; i < 3; i++) Assert.Same(a, Registry.Instance(w));
     }
 
     [Fact]
-    public void A_new_run_does_not_see_the_last_runs_object()
+    public void Two_worlds_each_answer_their_own_object()
     {
         var w1 = new World();
         var old = w1.CreateObject("R").AddBehaviour<Registry>();
-        Assert.Same(old, Registry.Instance);
+        Assert.Same(old, Registry.Instance(w1));
         var w2 = new World();
         var fresh = w2.CreateObject("R").AddBehaviour<Registry>();
-        Assert.Same(fresh, Registry.Instance);
+        Assert.Same(fresh, Registry.Instance(w2));
+        Assert.Same(old, Registry.Instance(w1));
     }
 }

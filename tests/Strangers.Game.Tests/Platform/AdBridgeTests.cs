@@ -13,7 +13,7 @@ public class AdBridgeTests
         RegisterEmptyScenes(world, "Next");
         world.Scenes.LoadNow("Start");
         world.Tick(0.25f);
-        return (world, host, AndroidAdLib.Instance!);
+        return (world, host, AndroidAdLib.Instance(world)!);
     }
 
     [Fact]
@@ -60,7 +60,7 @@ public class AdBridgeTests
         world.Log.Clear();
         lib.AdShowReward("");
         lib.AdShowFailed();
-        GameManager.Instance!.LoadScene("Next");
+        GameManager.Instance(world)!.LoadScene("Next");
         Run(world, 1f);
         Assert.Empty(host.Calls);
         Assert.DoesNotContain(world.Log.Lines, l => l.StartsWith("调了"));
@@ -97,8 +97,8 @@ public class AdBridgeTests
         var (world, host, lib) = Started();
         world.Scenes.LoadNow("Next");
         world.Tick(0.25f);
-        Assert.Same(lib, AndroidAdLib.Instance);
-        AndroidAdLib.Instance!.AdShowFailed();
+        Assert.Same(lib, AndroidAdLib.Instance(world));
+        AndroidAdLib.Instance(world)!.AdShowFailed();
         Assert.Equal(1, host.Count("showLog"));
     }
 }

@@ -175,12 +175,12 @@ public sealed class JoystickTests
     public void Instance_finds_the_scene_stick_again_after_a_reset()
     {
         var rig = new JoystickRig();
-        Assert.Same(rig.Stick, Joystick.Instance);
+        Assert.Same(rig.Stick, Joystick.Instance(rig.World));
         rig.Stick.Reset();
-        Assert.Same(rig.Stick, Joystick.Instance);
+        Assert.Same(rig.Stick, Joystick.Instance(rig.World));
         rig.Base.Destroy();
         rig.Frame(false, Vector2.Zero);
-        Assert.Null(Joystick.Instance);
+        Assert.Null(Joystick.Instance(rig.World));
     }
 
     [Fact]

@@ -5,12 +5,11 @@ namespace Strangers.Game.Platform.Android;
 /// asked for rewarded videos (at most one every 5 seconds) and for interstitials. If the class
 /// cannot be made, every request is ignored for the rest of the run.
 /// </summary>
-public sealed class AndroidAdLib : Behaviour
+public sealed class AndroidAdLib : Behaviour, ISurvivingSingleton
 {
     /// <summary>The bridge class the desktop's stand-in ad host is registered under.</summary>
     public const string DefaultHostClass = "com.strangers.ads.AdBridge";
 
-    private static readonly ClassWide<AndroidAdLib?> _instance = new(static () => null);
 
     /// <summary>Fully qualified name of the ad host's bridge class (a build setting, authored with the scene).</summary>
     public string hostClassName = DefaultHostClass;
@@ -24,19 +23,7 @@ public sealed class AndroidAdLib : Behaviour
     private float Timer;
 
     /// <summary>The surviving ad bridge, found in the loaded scenes on first use; null when there is none.</summary>
-    public static AndroidAdLib? Instance
-    {
-        get
-        {
-            if (!_instance.Value.IsAlive())
-            {
-                var found = World.Current?.FindOne<AndroidAdLib>();
-                found?.Object.SurviveSceneLoads();
-                _instance.Value = found;
-            }
-            return _instance.Value;
-        }
-    }
+    public static AndroidAdLib? Instance(World world) => world.Singletons.Get<AndroidAdLib>();
 
     /// <summary>Seconds left before another rewarded video may be asked for (0 or below: none).</summary>
     public float GuardSecondsLeft => Timer;

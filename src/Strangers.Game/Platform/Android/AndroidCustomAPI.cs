@@ -14,7 +14,7 @@ public sealed class AndroidCustomAPI : Behaviour
     public void OnReward(string RewardFlag)
     {
         World.Log.Write("激励回调成功，可发放奖励，param：" + RewardFlag);
-        var lib = AndroidAdLib.Instance;
+        var lib = AndroidAdLib.Instance(World);
         if (lib is null) return;
         lib.action?.Invoke();
         lib.action = null;

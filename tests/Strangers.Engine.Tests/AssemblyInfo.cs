@@ -1,2 +1,0 @@
-// Class-wide state (World.Current) belongs to the newest world, so game tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
