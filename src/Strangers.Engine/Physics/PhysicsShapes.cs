@@ -27,12 +27,12 @@ internal static class PhysicsShapes
                 shape = new SphereShape(Positive(k.Radius * MathF.Max(radialScale, s.Y)));
                 break;
             case ColliderShape.Capsule:
-            {
-                float r = Positive(k.Radius * radialScale);
-                float h = k.Height * s.Y;
-                shape = new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
-                break;
-            }
+                {
+                    float r = Positive(k.Radius * radialScale);
+                    float h = k.Height * s.Y;
+                    shape = new CapsuleShape(r, MathF.Max(0f, h - 2f * r));
+                    break;
+                }
             case ColliderShape.Cylinder:
                 shape = new CylinderShape(Positive(k.Height * s.Y), Positive(k.Radius * radialScale));
                 break;

@@ -82,8 +82,15 @@ public class CommandLineTests
             "--seed", "18446744073709551615", "--replay", "r.txt", "--state-out", "s.json"]);
         Assert.Equal(new RunOptions
         {
-            Scene = "Drift", Headless = true, Seconds = 2.5f, Fps = 30, Width = 640, Height = 480,
-            Seed = ulong.MaxValue, ReplayPath = "r.txt", StateOutPath = "s.json",
+            Scene = "Drift",
+            Headless = true,
+            Seconds = 2.5f,
+            Fps = 30,
+            Width = 640,
+            Height = 480,
+            Seed = ulong.MaxValue,
+            ReplayPath = "r.txt",
+            StateOutPath = "s.json",
         }, o);
         var defaults = CommandLine.Parse([]);
         Assert.Equal((60, 1280, 720, (float?)null, false), (defaults.Fps, defaults.Width, defaults.Height, defaults.Seconds, defaults.Headless));

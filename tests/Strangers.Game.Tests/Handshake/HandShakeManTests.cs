@@ -60,8 +60,13 @@ public class HandShakeManTests
 
         var scene = new Scene
         {
-            World = world, Audio = audio, Man = man, PlayerBody = body.Transform, Controller = controller,
-            PlayerReady = ready, PlayerHand = playerHand.Transform,
+            World = world,
+            Audio = audio,
+            Man = man,
+            PlayerBody = body.Transform,
+            Controller = controller,
+            PlayerReady = ready,
+            PlayerHand = playerHand.Transform,
         };
         man.onHandShakeStarted.AddListener(() => scene.Events.Add(("started", world.Time.Time)));
         man.onHandShakeFinished.AddListener(() => scene.Events.Add(("finished", world.Time.Time)));
