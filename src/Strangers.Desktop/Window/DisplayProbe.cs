@@ -30,20 +30,14 @@ internal static class DisplayProbe
     private static unsafe bool? XServerAnswers()
     {
         var name = Environment.GetEnvironmentVariable("DISPLAY");
+        // The probe's connection stays open for the life of the process, and libX11 stays loaded. An X
+        // server such as Xvfb resets when its last client leaves, and while it resets it refuses the
+        // next connection: closing here made the window that opens right after fail, and raylib crash.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var lib) && !NativeLibrary.TryLoad("libX11.so", out lib)) return null;
-        try
-        {
-            if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(lib, "XCloseDisplay", out var close)) return null;
-            IntPtr display;
-            var utf8 = string.IsNullOrEmpty(name) ? null : System.Text.Encoding.UTF8.GetBytes(name + "\0");
-            fixed (byte* n = utf8) display = ((delegate* unmanaged<byte*, IntPtr>)open)(n);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
-        }
-        finally
-        {
-            NativeLibrary.Free(lib);
-        }
+        if (!NativeLibrary.TryGetExport(lib, "XOpenDisplay", out var open)) return null;
+        IntPtr display;
+        var utf8 = string.IsNullOrEmpty(name) ? null : System.Text.Encoding.UTF8.GetBytes(name + "\0");
+        fixed (byte* n = utf8) display = ((delegate* unmanaged<byte*, IntPtr>)open)(n);
+        return display != IntPtr.Zero;
     }
 }

@@ -3,6 +3,7 @@ using Raylib_cs;
 
 namespace Strangers.Desktop.Tests.Window;
 
+[Collection(ProcessWide.Name)]
 public class FontCollectionTests
 {
     private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 namespace Strangers.Desktop.Tests.Window;
 
 /// <summary>The raylib backend on ALSA's null device (it plays faster than real time into nothing).</summary>
+[Collection(ProcessWide.Name)]
 public partial class RaylibAudioTests
 {
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]

@@ -3,6 +3,7 @@ using Raylib_cs;
 namespace Strangers.Desktop.Tests.Window;
 
 /// <summary>Opens the real window on a small scene for two seconds and looks at the screenshot.</summary>
+[Collection(ProcessWide.Name)]
 public class WindowSmokeTests
 {
     [SkippableTheory]
@@ -10,7 +11,7 @@ public class WindowSmokeTests
     [InlineData("single")]    // one DrawMesh per shape, the fallback
     public unsafe void The_window_draws_a_lit_scene_and_the_title(string? drawing)
     {
-        Skip.IfNot(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        ProcessWide.SkipUnless(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
         Environment.SetEnvironmentVariable(WindowRunner.DrawSetting, drawing);
         string dir = Path.Combine(Path.GetTempPath(), "strangers-window-" + Guid.NewGuid().ToString("N"));
         string shot = Environment.GetEnvironmentVariable("STRANGERS_SMOKE_SHOT") ?? Path.Combine(dir, "shot.png");
@@ -93,13 +94,13 @@ public class WindowSmokeTests
 
     /// <summary>On a shared machine another run's virtual screen can vanish between the check and the window.</summary>
     private static void SkipIfTheDisplayWentAway(int code, List<string> lines) =>
-        Skip.If(code == 1 && lines.Count > 0 && (lines[0] == WindowRunner.NoDisplayMessage || lines[0] == WindowRunner.WindowFailedMessage),
-            "The display went away during the test.");
+        ProcessWide.SkipUnless(!(code == 1 && lines.Count > 0 && (lines[0] == WindowRunner.NoDisplayMessage || lines[0] == WindowRunner.WindowFailedMessage)),
+            "The display went away during the test: " + string.Join(" | ", lines));
 
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_says_so_and_exits_2()
     {
-        Skip.IfNot(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        ProcessWide.SkipUnless(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
         var world = new World(new WorldOptions { ScreenWidth = 320, ScreenHeight = 180 });
         var lines = new List<string>();
         world.Log.AddSink(lines.Add);
