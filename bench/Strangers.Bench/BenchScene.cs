@@ -23,14 +23,8 @@ internal static class BenchScene
     /// <summary>As <see cref="Measure"/>, for headless frames of <paramref name="dt"/> seconds fed by <paramref name="replay"/>.</summary>
     public static (long Bytes, double MsPerFrame) MeasureReplayed(World world, ReplayFile replay, float dt, int warmup, int frames)
     {
-        var input = world.Input;
-        void Frame()
-        {
-            input.BeginFrame();
-            replay.Apply(input, world.Time.TimeExact + dt);
-            world.Tick(dt);
-        }
-        return Measure(warmup, frames, Frame);
+        var frame = new HostFrame(world) { Replay = replay };
+        return Measure(warmup, frames, () => frame.Run(dt));
     }
 
     /// <summary>Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones: the bytes they allocated on this thread and their milliseconds per frame.</summary>

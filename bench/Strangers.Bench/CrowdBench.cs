@@ -102,11 +102,12 @@ public sealed class CrowdBench : IBenchCommand
         foreach (var b in world.Behaviours)
             if (Array.IndexOf(without, b.GetType().Name) >= 0) b.Enabled = false;
 
-        for (int i = 0; i < warmup; i++) world.Tick(Step);
+        var frame = new HostFrame(world);
+        for (int i = 0; i < warmup; i++) frame.Run(Step);
         StepProbe.PhysicsTicks = StepProbe.BehaviourTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Tick(Step);
+        for (int i = 0; i < frames; i++) frame.Run(Step);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
@@ -206,12 +207,13 @@ public sealed class CrowdBench : IBenchCommand
     {
         if (BenchScene.Load("Crowd") is not { } world) return 1;
         const float dt = 1f / 60f;
-        for (int i = 0; i < 120; i++) world.Tick(dt);
+        var frame = new HostFrame(world);
+        for (int i = 0; i < 120; i++) frame.Run(dt);
         int frames = (int)(seconds / dt);
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) world.Tick(dt);
+        for (int i = 0; i < frames; i++) frame.Run(dt);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Console.WriteLine($"Crowd scene, {seconds:0} s after a 2 s warm-up: {GC.CollectionCount(0) - gen0} gen-0 collections, " +

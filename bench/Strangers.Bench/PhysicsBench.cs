@@ -44,6 +44,7 @@ public sealed class PhysicsBench : IBenchCommand
         var world = new World();
         world.Physics.MultiThreaded = multi;
         if (substeps > 0) world.Physics.SubstepCount = substeps;
+        var frame = new HostFrame(world);
         var floor = world.CreateObject("Floor").At(new Vector3(0f, -0.5f, 0f)).AddBehaviour<Collider>();
         floor.size = new Vector3(400f, 1f, 400f);
 
@@ -76,7 +77,7 @@ public sealed class PhysicsBench : IBenchCommand
                 b.AddForce(Mathx.Normalise(towards) * 20f);
                 if (turn) b.Rotation = Mathx.AngleAxis(n % 360, Vector3.UnitY);
             }
-            world.Tick(dt);
+            frame.Run(dt);
         }
 
         for (int n = 0; n < warmup; n++) Step(n);

@@ -3,11 +3,9 @@ namespace Strangers.Desktop.Headless;
 /// <summary>
 /// Runs a world with no window and no audio device (sound goes to the world's backend, silent
 /// unless a test put a recording one in): frames of exactly 1/fps seconds, simulated as
-/// fast as possible, input only from the replay. It stops when the application quits or, with
-/// --seconds S, after the frame that reaches S (⌈S × fps⌉ frames; none for S = 0).
-/// Each frame: the input's new frame begins, the replay applies the events due by the time this
-/// frame reaches (an event at t applies on the first frame whose game time is at or past t), then
-/// the world ticks.
+/// fast as possible, input only from the replay (the frame itself is <see cref="HostFrame"/>).
+/// It stops when the application quits or, with --seconds S, after the frame that reaches S
+/// (⌈S × fps⌉ frames; none for S = 0).
 /// </summary>
 public static class HeadlessRunner
 {
@@ -18,15 +16,8 @@ public static class HeadlessRunner
     {
         float dt = 1f / options.Fps;
         long limit = options.Seconds is { } s ? FrameCount(s, options.Fps) : long.MaxValue;
-        var input = world.Input;
-        for (long frame = 0; frame < limit && !world.App.QuitRequested; frame++)
-        {
-            input.BeginFrame();
-            // The clock adds the frame's duration to game time as the frame begins.
-            replay?.Apply(input, world.Time.TimeExact + dt);
-            world.Tick(dt);
-            world.Audio.Backend.Update();
-        }
+        var frame = new HostFrame(world) { Replay = replay };
+        for (long n = 0; n < limit && !world.App.QuitRequested; n++) frame.Run(dt);
         return 0;
     }
 }

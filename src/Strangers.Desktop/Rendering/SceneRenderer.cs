@@ -15,8 +15,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int CullFront = 0;
     private const int CullBack = 1;
-    /// <summary>A body that moved further than this between two steps was placed by game code: drawn where it is.</summary>
-    private const float TeleportDistance = 1f;
 
     private static readonly SceneLook DefaultLook = new();
 
@@ -151,7 +149,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         var visuals = world.Rendering.Visuals;
         float alpha = world.Time.InterpolationAlpha;
-        bool stepped = world.Time.PhysicsStepCount > 0;
         visualShadowCount = 0;
         int lookups = 0;
         if (floorCursor >= visuals.Count) floorCursor = 0;
@@ -160,7 +157,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var v = visuals[i];
             if (!v.IsActiveAndEnabled) continue;
             Matrix4x4 m = v.DrawMatrix;
-            if (stepped) m = Interpolated(v, m, alpha);
+            m = Interpolated(v, m, alpha);
             batches.Add(v.shape, m, v.color, litMaterial);
             if (v.castShadow)
             {
@@ -214,21 +211,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var v in staleFloors) floorBelow.Remove(v);
     }
 
-    /// <summary>The drawn matrix moved from the body's last pose to its pose between the last two steps.</summary>
+    /// <summary>The drawn matrix moved with its body from the body's pose to its draw pose (<see cref="RigidBody.GetDrawPose(float, out Vector3, out Quaternion)"/>).</summary>
     internal static Matrix4x4 Interpolated(Visual v, Matrix4x4 m, float alpha)
     {
         var body = v.Object.GetBehaviourInParent<RigidBody>();
-        if (body is null || !body.IsActiveAndEnabled || alpha >= 1f) return m;
+        if (body is null || !body.IsActiveAndEnabled) return m;
+        body.GetDrawPose(alpha, out var position, out var rotation);
         var t = body.Transform;
-        Vector3 pos = t.Position;
-        Vector3 prev = body.PreviousPosition;
-        if (Vector3.DistanceSquared(pos, prev) > TeleportDistance * TeleportDistance) return m;
-        Quaternion rot = t.Rotation;
-        Matrix4x4 current = Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(pos);
+        if (position == t.Position && rotation == t.Rotation) return m;
+        Matrix4x4 current = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
         if (!Matrix4x4.Invert(current, out var inverse)) return m;
-        Quaternion between = Quaternion.Slerp(body.PreviousRotation, rot, alpha);
-        Matrix4x4 drawn = Matrix4x4.CreateFromQuaternion(between) * Matrix4x4.CreateTranslation(Vector3.Lerp(prev, pos, alpha));
-        return m * inverse * drawn;
+        return m * inverse * (Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
     }
 
     private void DrawShadows(ReadOnlySpan<ShadowItem> shadows)

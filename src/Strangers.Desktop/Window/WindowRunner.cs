@@ -5,9 +5,10 @@ namespace Strangers.Desktop.Window;
 
 /// <summary>
 /// Runs a world in the Raylib window until it quits or the time is up; returns the exit code.
-/// Each frame: the input's new frame begins and is filled from the window, the replay applies
-/// and the recorder looks; the world ticks by the frame's duration (at most
-/// <see cref="MaxFrameSeconds"/>); then the scene and the UI are drawn and the audio updates.
+/// Each frame is a <see cref="HostFrame"/> of the measured frame time (at most
+/// <see cref="HostFrame.MaxMeasuredFrameSeconds"/>): the window fills the input and answers F11 and
+/// F3, the replay applies and the recorder looks, the world ticks, then the window applies the
+/// pointer's lock and draws the scene and the UI, and the audio updates.
 /// The run stops when the window is closed, the game quits, or --seconds of game time have passed;
 /// with --screenshot the last frame is saved first. The window aims at --fps frames a second
 /// (60 unless told). Afterwards the world's audio is silent again (the device is closed).
@@ -15,9 +16,6 @@ namespace Strangers.Desktop.Window;
 public static class WindowRunner
 {
     public const string Title = "Strangers";
-
-    /// <summary>A longer frame (a stall, a dragged window) counts as this long.</summary>
-    public const float MaxFrameSeconds = 0.1f;
 
     public const string NoDisplayMessage = "No display to open the window on: run under xvfb-run (xvfb-run -a Strangers …) or with --headless.";
 
@@ -68,7 +66,7 @@ public static class WindowRunner
         world.Audio.Backend = audio.Backend;
         try
         {
-            return Frames(world, options, replay, recorder, frameShown, fontChoice, audio);
+            return Frames(world, options, replay, recorder, frameShown, fontChoice);
         }
         finally
         {
@@ -77,58 +75,90 @@ public static class WindowRunner
     }
 
     private static int Frames(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown,
-        FontChoice fontChoice, RaylibAudio audio)
+        FontChoice fontChoice)
     {
-        var log = world.Log;
-        var input = world.Input;
-        var windowInput = new WindowInput();
-        using var font = new UiFont(fontChoice, log.Write);
+        using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
-        scene.Instanced = ChooseInstancing(scene, log);
-        var ui = new UiRenderer(font);
-        var clock = Stopwatch.StartNew();
-        long shown = 0;
-        int code = Program.ExitOk;
-
-        while (true)
+        scene.Instanced = ChooseInstancing(scene, world.Log);
+        var window = new WindowFrame(options, replay is null, scene, new UiRenderer(font), frameShown);
+        var frame = new HostFrame(world)
         {
-            bool closing = Raylib.WindowShouldClose();
-            if (!closing)
+            Host = window,
+            Replay = replay,
+            Recorder = recorder,
+            MaxFrameSeconds = HostFrame.MaxMeasuredFrameSeconds,
+        };
+        while (!window.Last)
+        {
+            if (Raylib.WindowShouldClose())
             {
-                input.BeginFrame();
-                windowInput.Fill(input, pointerAndKeys: replay is null);
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-                if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
-                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
-                // The clock adds the frame's duration to game time as the frame begins.
-                double frameTime = world.Time.TimeExact + dt;
-                replay?.Apply(input, frameTime);
-                recorder?.Capture(input, frameTime);
-                world.Tick(dt);
-                windowInput.ApplyPointerWishes(input);
+                // The world does not run again; the last frame is drawn once more for the screenshot.
+                window.Closing = true;
+                frame.Present();
+                break;
             }
+            frame.Run(Raylib.GetFrameTime());
+        }
+        return window.ExitCode;
+    }
+
+    /// <summary>The window's part of a frame: its devices before the world runs, its drawing after.</summary>
+    private sealed class WindowFrame : IFrameHost
+    {
+        private readonly RunOptions options;
+        private readonly bool pointerAndKeys;
+        private readonly SceneRenderer scene;
+        private readonly UiRenderer ui;
+        private readonly Action<long>? frameShown;
+        private readonly WindowInput input = new();
+        private readonly Stopwatch clock = Stopwatch.StartNew();
+        private long shown;
+
+        public WindowFrame(RunOptions options, bool pointerAndKeys, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown)
+        {
+            this.options = options;
+            this.pointerAndKeys = pointerAndKeys;
+            this.scene = scene;
+            this.ui = ui;
+            this.frameShown = frameShown;
+        }
+
+        /// <summary>The window is closing: this frame is the last.</summary>
+        public bool Closing { get; set; }
+
+        /// <summary>The frame just drawn was the last: the window closed, the game quit or the time is up.</summary>
+        public bool Last { get; private set; }
+
+        public int ExitCode { get; private set; } = Program.ExitOk;
+
+        public void ReadDevices(World world)
+        {
+            // With a replay, the replay alone moves the pointer and presses keys.
+            input.Fill(world.Input, pointerAndKeys);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
+        }
+
+        public void Present(World world)
+        {
+            if (!Closing) input.ApplyPointerWishes(world.Input);
             bool timeUp = options.Seconds is { } s && world.Time.TimeExact >= s - 1e-6;
-            bool last = closing || world.App.QuitRequested || timeUp;
+            Last = Closing || world.App.QuitRequested || timeUp;
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ui.PrepareGlyphs(world, clock.Elapsed.TotalSeconds);
             Raylib.BeginDrawing();
             scene.Draw(world, w, h);
             ui.Draw(world, w, h);
-            if (last && options.ScreenshotPath is not null)
+            if (Last && options.ScreenshotPath is not null)
             {
                 Rlgl.DrawRenderBatchActive();
                 // A screenshot that cannot be written is a bad output path, like a state file's.
-                if (!SaveScreenshot(options.ScreenshotPath, log)) code = Program.ExitBadArguments;
+                if (!SaveScreenshot(options.ScreenshotPath, world.Log)) ExitCode = Program.ExitBadArguments;
             }
             Raylib.EndDrawing();
             frameShown?.Invoke(++shown);
-
-            if (world.Rendering.MainCamera is { } cam) audio.Backend.SetListener(cam.Transform.Position, cam.Transform.Rotation);
-            audio.Backend.Update();
-            if (last) break;
         }
-        return code;
     }
 
     /// <summary>

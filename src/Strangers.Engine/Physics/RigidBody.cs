@@ -76,6 +76,30 @@ public sealed class RigidBody : Behaviour, IPoseListener
     public Vector3 PreviousPosition { get; internal set; }
     public Quaternion PreviousRotation { get; internal set; } = Quaternion.Identity;
 
+    /// <summary>A body that moved farther than this in one physics step jumped (a teleport): it is drawn where it is.</summary>
+    public const float TeleportDistance = 1f;
+
+    /// <summary>Where to draw the body this frame: <see cref="GetDrawPose(float, out Vector3, out Quaternion)"/> at the clock's interpolation alpha.</summary>
+    public void GetDrawPose(out Vector3 position, out Quaternion rotation) => GetDrawPose(World.Time.InterpolationAlpha, out position, out rotation);
+
+    /// <summary>
+    /// The render interpolation rule, the one every drawn thing follows: a moving body is drawn
+    /// between its pose before the last physics step and its pose now, <paramref name="alpha"/> of
+    /// the way (the frame's time lies that far between the last step and the next, so motion looks
+    /// smooth at any frame rate). Drawn where it is: before the first step, at alpha 1, and when it
+    /// jumped farther than <see cref="TeleportDistance"/> in the step.
+    /// </summary>
+    public void GetDrawPose(float alpha, out Vector3 position, out Quaternion rotation)
+    {
+        position = Transform.Position;
+        rotation = Transform.Rotation;
+        Vector3 previous = PreviousPosition;
+        if (alpha >= 1f || World.Time.PhysicsStepCount == 0) return;
+        if (Vector3.DistanceSquared(previous, position) > TeleportDistance * TeleportDistance) return;
+        position = Vector3.Lerp(previous, position, alpha);
+        rotation = Quaternion.Normalize(Quaternion.Slerp(PreviousRotation, rotation, alpha));
+    }
+
     /// <summary>Is the body in the simulation now (enabled on an active object)?</summary>
     public bool IsSimulated => sim is not null;
 

@@ -54,7 +54,6 @@ public sealed class CharacterRig : Behaviour
     public float shoulderTwist = 30f;
 
     private const float FreeHandDistance = 0.06f;
-    private const float TeleportDistance = 1f;
 
     private Quaternion neckToHead = Quaternion.Identity;
     private float bodyTargetRest;
@@ -160,26 +159,13 @@ public sealed class CharacterRig : Behaviour
         return total > 1e-6f ? done / total : 0f;
     }
 
-    /// <summary>The body pose to draw: between the last two physics steps, unless the body jumped.</summary>
+    /// <summary>The body pose to draw (the engine's interpolation rule) and the current physics pose's inverse.</summary>
     private void SetDrawPose()
     {
         var b = body!;
-        Vector3 position = b.Position;
-        Quaternion rotation = b.Transform.Rotation;
-        Vector3 previous = b.PreviousPosition;
-        float alpha = World.Time.InterpolationAlpha;
-        if (Vector3.DistanceSquared(previous, position) > TeleportDistance * TeleportDistance)
-        {
-            drawPosition = position;
-            drawRotation = rotation;
-        }
-        else
-        {
-            drawPosition = Vector3.Lerp(previous, position, alpha);
-            drawRotation = Quaternion.Normalize(Quaternion.Slerp(b.PreviousRotation, rotation, alpha));
-        }
-        poseInverse = Quaternion.Inverse(rotation);
-        poseInverseOffset = position;
+        b.GetDrawPose(out drawPosition, out drawRotation);
+        poseInverse = Quaternion.Inverse(b.Transform.Rotation);
+        poseInverseOffset = b.Position;
     }
 
     /// <summary>A point carried by the body, moved from the current physics pose to the drawn pose.</summary>

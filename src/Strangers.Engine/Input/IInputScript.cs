@@ -1,13 +1,13 @@
-namespace Strangers.Desktop.Replay;
+namespace Strangers.Engine.Input;
 
 /// <summary>Timed input fed into the frame's input snapshot (a replay file).</summary>
 public interface IInputScript
 {
-    /// <summary>Applies every event up to <paramref name="gameTime"/> to the snapshot (after the host's BeginFrame).</summary>
+    /// <summary>Applies every event up to <paramref name="gameTime"/> to the snapshot (after the frame's input began).</summary>
     void Apply(InputSnapshot input, double gameTime);
 }
 
-/// <summary>Writes what a windowed session's input did, in the replay format.</summary>
+/// <summary>Writes what a session's input did (a recording of a windowed session).</summary>
 public interface IInputRecorder : IDisposable
 {
     /// <summary>Looks at this frame's snapshot and records its changes at <paramref name="gameTime"/>.</summary>
