@@ -59,16 +59,24 @@ internal sealed class WindowInput
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
     }
 
-    /// <summary>Locks or hides the pointer as the game last asked.</summary>
-    public void ApplyPointerWishes(InputSnapshot input)
+    /// <summary>
+    /// Locks or hides the pointer as the game last asked. A window without focus never holds the
+    /// pointer: it is freed when focus goes and locked again when focus comes back, if still wanted.
+    /// </summary>
+    public void ApplyPointerWishes(InputSnapshot input) => Apply(input.PointerLocked && Raylib.IsWindowFocused(), !input.PointerVisible);
+
+    /// <summary>Frees and shows the pointer (the game is quitting).</summary>
+    public void Release() => Apply(false, false);
+
+    private void Apply(bool wantLocked, bool wantHidden)
     {
-        if (input.PointerLocked != locked)
+        if (wantLocked != locked)
         {
-            locked = input.PointerLocked;
+            locked = wantLocked;
             if (locked) Raylib.DisableCursor(); else Raylib.EnableCursor();
             hidden = locked;
         }
-        bool wantHidden = locked || !input.PointerVisible;
+        wantHidden |= locked;
         if (wantHidden != hidden)
         {
             hidden = wantHidden;

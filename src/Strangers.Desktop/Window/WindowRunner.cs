@@ -144,6 +144,7 @@ public static class WindowRunner
             if (!Closing) input.ApplyPointerWishes(world.Input);
             bool timeUp = options.Seconds is { } s && world.Time.TimeExact >= s - 1e-6;
             Last = Closing || world.App.QuitRequested || timeUp;
+            if (Last) input.Release(); // a pointer locked by the game never outlives the window
 
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             ui.PrepareGlyphs(world, clock.Elapsed.TotalSeconds);
