@@ -1,0 +1,159 @@
+using System.Reflection;
+
+namespace Strangers.Engine;
+
+// The lifecycle: created, enabled, disabled, started and destroyed calls; who takes physics and frame steps (see the summary in World.cs).
+public sealed partial class World
+{
+    private readonly List<Behaviour> physicsSteppers = new();
+    private readonly List<Behaviour> frameSteppers = new();
+    private readonly List<Behaviour> pendingStart = new();
+    private readonly List<SceneObject> pendingDestroy = new();
+    private readonly List<Behaviour> pendingBehaviourDestroy = new();
+    private bool listsDirty;
+
+    internal void BehaviourAdded(Behaviour b)
+    {
+        var o = b.Object;
+        if (o.IsLive && o.ActiveInHierarchy) Create(b);
+    }
+
+    private void Create(Behaviour b)
+    {
+        if (b.IsCreated || b.IsDestroyed) return;
+        b.IsCreated = true;
+        all.Add(b);
+        var type = b.GetType();
+        if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) physicsSteppers.Add(b);
+        if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
+        b.OnCreated();
+        if (b.IsDestroyed) return;
+        if (b.Enabled && b.Object.ActiveInHierarchy) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        if (b.IsLiveEnabled) return;
+        b.IsLiveEnabled = true;
+        b.OnEnabled();
+        if (!b.IsStarted) pendingStart.Add(b);
+    }
+
+    private static void Disable(Behaviour b)
+    {
+        if (!b.IsLiveEnabled) return;
+        b.IsLiveEnabled = false;
+        b.OnDisabled();
+    }
+
+    internal void EnabledChanged(Behaviour b)
+    {
+        if (!b.IsCreated || b.IsDestroyed || !b.Object.ActiveInHierarchy) return;
+        if (b.Enabled) Enable(b); else Disable(b);
+    }
+
+    internal void ActiveChanged(SceneObject o, bool nowActive)
+    {
+        if (!o.IsLive || o.IsDestroyed) return;
+        if (!nowActive) Routines.StopAllOn(o);
+        foreach (var b in o.Behaviours.ToArray())
+        {
+            if (nowActive)
+            {
+                if (!b.IsCreated) Create(b);
+                else if (b.Enabled) Enable(b);
+            }
+            else Disable(b);
+        }
+        foreach (var c in o.Transform.Children.ToArray())
+            if (c.Object.ActiveSelf) ActiveChanged(c.Object, nowActive);
+    }
+
+    internal void Reparented(SceneObject o, bool wasActive)
+    {
+        if (o.Parent is null) { if (!roots.Contains(o)) roots.Add(o); }
+        else roots.Remove(o);
+        bool now = o.ActiveInHierarchy;
+        if (now != wasActive) ActiveChanged(o, now);
+    }
+
+    // Which lifecycle calls a behaviour type overrides, looked up once per type and world.
+    private readonly Dictionary<(Type, string), bool> overrideCache = new();
+
+    private bool Overrides(Type type, string method)
+    {
+        if (overrideCache.TryGetValue((type, method), out bool v)) return v;
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+        v = m is not null && m.DeclaringType != typeof(Behaviour);
+        overrideCache[(type, method)] = v;
+        return v;
+    }
+
+    private void FlushDestroys()
+    {
+        if (pendingDestroy.Count == 0 && pendingBehaviourDestroy.Count == 0 && !listsDirty) return;
+        for (int i = 0; i < pendingBehaviourDestroy.Count; i++) DestroyBehaviourNow(pendingBehaviourDestroy[i]);
+        pendingBehaviourDestroy.Clear();
+        for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+        pendingDestroy.Clear();
+        CompactLists();
+    }
+
+    private void DestroyBehaviourNow(Behaviour b)
+    {
+        if (b.IsDestroyed) return;
+        Disable(b);
+        if (b.IsCreated) b.OnDestroyed();
+        b.MarkDestroyed();
+        b.Object.RemoveBehaviour(b);
+        Routines.StopAll(b);
+        listsDirty = true;
+    }
+
+    /// <summary>Destroys an object and its descendants now: disabled, told, then marked destroyed.</summary>
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var subtree = new List<SceneObject>();
+        Collect(o, subtree);
+        foreach (var x in subtree)
+            foreach (var b in x.Behaviours) Disable(b);
+        foreach (var x in subtree)
+            foreach (var b in x.Behaviours.ToArray())
+                if (b.IsCreated && !b.IsDestroyed) b.OnDestroyed();
+        foreach (var x in subtree)
+        {
+            Routines.StopAllOn(x);
+            foreach (var b in x.Behaviours) b.MarkDestroyed();
+            x.MarkDestroyed();
+        }
+        if (o.Parent is not null) o.Parent.Transform.RemoveChild(o.Transform);
+        else roots.Remove(o);
+        listsDirty = true;
+    }
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Collect(children[i].Object, into);
+    }
+
+    private void CompactLists()
+    {
+        if (!listsDirty) return;
+        listsDirty = false;
+        all.RemoveAll(static b => b.IsDestroyed);
+        physicsSteppers.RemoveAll(static b => b.IsDestroyed);
+        frameSteppers.RemoveAll(static b => b.IsDestroyed);
+        pendingStart.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    /// <summary>Destroys every object not marked to survive scene loads (a scene change).</summary>
+    internal void UnloadSceneObjects()
+    {
+        foreach (var r in roots.ToArray())
+            if (!r.SurvivesSceneLoad) DestroyNow(r);
+        FlushDestroys();
+    }
+}

@@ -1,0 +1,73 @@
+namespace Strangers.Engine;
+
+// The loop: one frame of the world (see the summary in World.cs).
+public sealed partial class World
+{
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Tick(float dt)
+    {
+        Time.BeginFrame(dt);
+        Rendering.Draw.Clear();
+
+        // 1. A requested scene load takes effect.
+        Scenes.ApplyPending();
+        Ui.Layout();
+
+        // 2. Before-first-frame calls.
+        RunStarts();
+
+        // 3. Physics steps.
+        int steps = 0;
+        while (Time.BeginPhysicsStep(steps))
+        {
+            try
+            {
+                int n = physicsSteppers.Count;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = physicsSteppers[i];
+                    if (b.IsStarted && b.IsActiveAndEnabled) b.OnPhysicsStep();
+                }
+                Physics.Step(Time.FixedDeltaTime);
+            }
+            finally
+            {
+                Time.EndPhysicsStep();
+            }
+            steps++;
+        }
+
+        // 4. Frame steps, then tweens.
+        int m = frameSteppers.Count;
+        for (int i = 0; i < m; i++)
+        {
+            var b = frameSteppers[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) b.OnFrame();
+        }
+        Tweens.Update(Time.FrameDuration);
+
+        // 5. Routines, delayed calls, messages from the platform.
+        Routines.Update();
+        DelayedCalls.Update();
+        Messages.Deliver();
+
+        // 6. Deferred destroys; visibility.
+        FlushDestroys();
+        Rendering.UpdateVisibility();
+        Debug.Expire();
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            if (b.IsStarted || b.IsDestroyed) continue;
+            if (!b.IsActiveAndEnabled) continue;
+            b.IsStarted = true;
+            b.OnStart();
+        }
+        pendingStart.RemoveAll(static b => b.IsStarted || b.IsDestroyed);
+    }
+}

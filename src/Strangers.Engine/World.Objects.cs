@@ -1,0 +1,97 @@
+using System.Numerics;
+
+namespace Strangers.Engine;
+
+// The object registry: making objects, asking for their destruction, the roots and the created behaviours (see the summary in World.cs).
+public sealed partial class World
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> all = new();
+    private readonly List<SceneObject> awakening = new();
+    // The objects of a finished build while their behaviours are being created (see FindOne).
+    private SceneObject[]? waking;
+    private int buildDepth;
+
+    /// <summary>Counts writes to any transform of this world: a transform checked since the last one is current.</summary>
+    internal long TransformWrites;
+
+    /// <summary>Root objects in the order they were made (objects that survive scene loads included).</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Every live behaviour, in the order they were created.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => all;
+
+    /// <summary>Makes an empty object, as a root or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        roots.Add(o);
+        if (parent is not null) o.Transform.SetParent(parent.Transform, false);
+        if (buildDepth > 0) awakening.Add(o);
+        else o.IsLive = true;
+        return o;
+    }
+
+    /// <summary>Makes an object from a template at a world pose, optionally under a parent; it comes to life at once.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        SceneObject? root = null;
+        BuildAndAwaken(() =>
+        {
+            root = template.Build(this, parent);
+            root.Transform.SetPositionAndRotation(position, rotation);
+        });
+        return root!;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="build"/> with the lifecycle held back, then creates the behaviours of
+    /// every object it made (in the order they were made), so references set during the build are
+    /// in place before any behaviour is created.
+    /// </summary>
+    public void BuildAndAwaken(Action build)
+    {
+        buildDepth++;
+        try
+        {
+            build();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (buildDepth > 0) return;
+        var made = awakening.ToArray();
+        awakening.Clear();
+        foreach (var o in made) o.IsLive = true;
+        var outer = waking;
+        waking = made;
+        try
+        {
+            foreach (var o in made)
+            {
+                if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+                foreach (var b in o.Behaviours.ToArray()) Create(b);
+            }
+        }
+        finally
+        {
+            waking = outer;
+        }
+    }
+
+    /// <summary>Asks for an object's destruction at the end of the current step.</summary>
+    public void Destroy(SceneObject o)
+    {
+        if (!o.IsAlive() || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        pendingDestroy.Add(o);
+    }
+
+    /// <summary>Asks for one behaviour's removal at the end of the current step.</summary>
+    public void Destroy(Behaviour b)
+    {
+        if (!b.IsAlive()) return;
+        pendingBehaviourDestroy.Add(b);
+    }
+}
