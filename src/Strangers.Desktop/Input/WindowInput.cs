@@ -8,7 +8,7 @@ namespace Strangers.Desktop.Input;
 /// else the mouse with its left button; origin at the bottom left) and the keys the game knows.
 /// With a replay the replay alone moves the pointer and presses keys (the real mouse would fight
 /// it), and only the screen's size comes from the window. It also applies the game's wish to lock
-/// or hide the pointer.
+/// or hide the pointer. The first gamepad's left stick (or its d-pad) leans the walking stick.
 /// </summary>
 internal sealed class WindowInput
 {
@@ -19,6 +19,9 @@ internal sealed class WindowInput
         (Key.Right, KeyboardKey.Right), (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter),
         (Key.F11, KeyboardKey.F11), (Key.F3, KeyboardKey.F3),
     };
+
+    /// <summary>A lean of the gamepad's stick below this counts as none (sticks rarely rest at exactly zero).</summary>
+    public const float GamepadDeadZone = 0.2f;
 
     private bool locked;
     private bool hidden;
@@ -57,6 +60,30 @@ internal sealed class WindowInput
         input.SetPointer(down, position);
 
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+        input.SetGamepadStick(ReadGamepad());
+    }
+
+    /// <summary>The first gamepad's lean, x right and y up: its d-pad when pressed, else its left stick past the dead zone.</summary>
+    private static Vector2 ReadGamepad()
+    {
+        const int pad = 0;
+        if (!Raylib.IsGamepadAvailable(pad)) return Vector2.Zero;
+        var dpad = new Vector2(
+            (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceRight) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceLeft) ? 1f : 0f),
+            (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceUp) ? 1f : 0f) - (Raylib.IsGamepadButtonDown(pad, GamepadButton.LeftFaceDown) ? 1f : 0f));
+        if (dpad != Vector2.Zero) return Vector2.Normalize(dpad);
+        // Raylib's stick y grows downwards; the game's grows upwards.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+        return DeadZone(stick);
+    }
+
+    /// <summary>A stick reading with the dead zone taken out: 0 inside it, rising evenly from its edge to 1.</summary>
+    public static Vector2 DeadZone(Vector2 stick)
+    {
+        float length = stick.Length();
+        if (!float.IsFinite(length) || length <= GamepadDeadZone) return Vector2.Zero;
+        float scaled = MathF.Min(1f, (length - GamepadDeadZone) / (1f - GamepadDeadZone));
+        return stick / length * scaled;
     }
 
     /// <summary>

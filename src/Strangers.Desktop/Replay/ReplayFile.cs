@@ -11,6 +11,7 @@ namespace Strangers.Desktop.Replay;
 /// &lt;seconds&gt; up              release the pointer
 /// &lt;seconds&gt; key &lt;Name&gt;      press a key (a <see cref="Key"/> name: Escape, W, Left…)
 /// &lt;seconds&gt; keyup &lt;Name&gt;    release it
+/// &lt;seconds&gt; stick &lt;x&gt; &lt;y&gt;  lean the gamepad's left stick (−1 to 1, x right, y up; 0 0 lets it go)
 /// </code>
 /// Seconds are game time since the start and never go backwards. An event at t applies on the first
 /// frame whose game time (the time the frame reaches) is at or past t; events due on the same frame
@@ -86,7 +87,7 @@ public sealed class ReplayFile : IInputScript
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
             return Fail(out error, $"expected a time in seconds (0 or more) first, found '{parts[0]}'");
         if (parts.Length < 2)
-            return Fail(out error, "expected an event after the time: down, move, up, key or keyup");
+            return Fail(out error, "expected an event after the time: down, move, up, key, keyup or stick");
 
         string verb = parts[1];
         switch (verb)
@@ -108,8 +109,13 @@ public sealed class ReplayFile : IInputScript
                 if (!TryKey(parts[2], out var key)) return Fail(out error, $"unknown key '{parts[2]}'; known keys: {KeyNames}");
                 result = new ReplayEvent(t, verb == "key" ? ReplayEventKind.Key : ReplayEventKind.KeyUp, Key: key);
                 return true;
+            case "stick":
+                if (parts.Length != 4 || !Lean(parts[2], out float sx) || !Lean(parts[3], out float sy))
+                    return Fail(out error, $"'stick' expects x and y from -1 to 1 (x right, y up), found '{string.Join(' ', parts[2..])}'");
+                result = new ReplayEvent(t, ReplayEventKind.Stick, sx, sy);
+                return true;
             default:
-                return Fail(out error, $"unknown event '{verb}'; expected down, move, up, key or keyup");
+                return Fail(out error, $"unknown event '{verb}'; expected down, move, up, key, keyup or stick");
         }
     }
 
@@ -121,6 +127,9 @@ public sealed class ReplayFile : IInputScript
 
     private static bool Fraction(string s, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= 0f && v <= 1f;
+
+    private static bool Lean(string s, out float v) =>
+        float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= -1f && v <= 1f;
 
     private static readonly string[] Names = Enum.GetNames<Key>();
     private static readonly string KeyNames = string.Join(", ", Names);
@@ -163,6 +172,9 @@ public sealed class ReplayFile : IInputScript
                     continue;
                 case ReplayEventKind.KeyUp:
                     input.SetKey(e.Key, false);
+                    continue;
+                case ReplayEventKind.Stick:
+                    input.SetGamepadStick(new Vector2(e.X, e.Y));
                     continue;
             }
             input.SetPointer(pointerDown, pointerFraction * new Vector2(input.ScreenWidth, input.ScreenHeight));

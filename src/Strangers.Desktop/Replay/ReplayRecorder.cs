@@ -18,12 +18,13 @@ public sealed class ReplayRecorder : IInputRecorder
     private readonly bool[] held = new bool[Keys.Length];
     private bool pointerDown;
     private Vector2 pointer;
+    private Vector2 stick;
 
     public ReplayRecorder(TextWriter writer, bool ownsWriter = false)
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
-        writer.WriteLine("# Strangers replay: <seconds> down|move <x> <y> | up | key|keyup <Name>; x, y fractions of the screen from the bottom left");
+        writer.WriteLine("# Strangers replay: <seconds> down|move <x> <y> | up | key|keyup <Name> | stick <x> <y>; x, y fractions of the screen from the bottom left");
     }
 
     /// <summary>Records into a new file at <paramref name="path"/> (replacing any).</summary>
@@ -63,6 +64,12 @@ public sealed class ReplayRecorder : IInputRecorder
             if (held[i] && input.KeyReleased(k)) { Write(gameTime, "keyup", k); held[i] = false; }
             if (!held[i] && input.KeyPressed(k)) { Write(gameTime, "key", k); held[i] = true; }
             if (held[i] && !input.KeyHeld(k)) { Write(gameTime, "keyup", k); held[i] = false; }
+        }
+
+        if (input.GamepadStick != stick)
+        {
+            stick = input.GamepadStick;
+            Write(gameTime, "stick", stick);
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class InputSnapshot
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
 
+    private Vector2 gamepadStick;
+
     public bool PointerPressed { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerReleased { get; private set; }
@@ -55,6 +57,24 @@ public sealed class InputSnapshot
         _ => 0f,
     };
 
+    /// <summary>
+    /// The walking stick, x to screen right and y to screen up, at most 1 long: the held arrow keys
+    /// and WASD (a full lean, diagonals included), or the gamepad's left stick when it leans further.
+    /// The on-screen joystick follows it as it would a drag.
+    /// </summary>
+    public Vector2 Stick
+    {
+        get
+        {
+            var keys = new Vector2(GetAxis("Horizontal"), GetAxis("Vertical"));
+            if (keys != Vector2.Zero) keys = Vector2.Normalize(keys);
+            return gamepadStick.LengthSquared() > keys.LengthSquared() ? gamepadStick : keys;
+        }
+    }
+
+    /// <summary>The gamepad's left stick as last set by the host (or a replay), at most 1 long.</summary>
+    public Vector2 GamepadStick => gamepadStick;
+
     private float Pair(Key a, Key b) => held[(int)a] || held[(int)b] ? 1f : 0f;
 
     /// <summary>The main camera's ray through a screen point in pixels (origin bottom left).</summary>
@@ -78,6 +98,17 @@ public sealed class InputSnapshot
         if (down && !PointerHeld) PointerPressed = true;
         if (!down && PointerHeld) PointerReleased = true;
         PointerHeld = down;
+    }
+
+    /// <summary>
+    /// Host: the gamepad's left stick (x right, y up); it holds until set again. A value longer
+    /// than 1 is shortened to 1; one that is not a number counts as the stick at rest.
+    /// </summary>
+    public void SetGamepadStick(Vector2 value)
+    {
+        if (!float.IsFinite(value.X) || !float.IsFinite(value.Y)) value = Vector2.Zero;
+        float length = value.Length();
+        gamepadStick = length > 1f ? value / length : value;
     }
 
     /// <summary>Host: a key's state this frame; edges are derived from the last frame.</summary>

@@ -18,6 +18,7 @@ public interface IFrameHost
 /// <item>input: the snapshot's new frame begins, the devices fill it, the replay applies the events
 /// due by the time this frame reaches and the recorder looks (the clock adds the frame's duration as
 /// the frame begins, so that time is known before the tick);</item>
+/// <item>the host's Escape: it quits where the game did not;</item>
 /// <item>the world's frame (<see cref="World.Tick"/>): a requested scene load, start calls, fixed
 /// physics steps with their behaviours, frame behaviours and tweens, routines and delayed calls and
 /// messages, then late work (deferred destroys, visibility);</item>
@@ -62,6 +63,9 @@ public sealed class HostFrame
         Recorder?.Capture(input, frameTime);
 
         world.Tick(dt);
+        // Escape quits in every scene: the game's manager quits on it where a scene has one, the
+        // host wherever the game did not (a scene without a manager).
+        if (input.EscapeDown && !world.App.QuitRequested) world.App.Quit();
 
         Present();
     }

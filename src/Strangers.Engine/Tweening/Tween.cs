@@ -58,34 +58,46 @@ public abstract class Tween : IAwaitable
 
 /// <summary>
 /// Types a string into a label: the number of shown characters grows evenly with time; markup tags
-/// appear whole. Every stage of the text is made when the tween starts, so advancing it allocates nothing.
+/// appear whole. A shown stage is always a prefix of the text (every tag met on the way and the tags
+/// right after the last shown character), so the tween keeps where each stage ends: memory linear
+/// in the text. Texts up to <see cref="CachedStageCharacters"/> characters over all their stages
+/// (every title and hint) have their stages made when the tween starts, so advancing allocates
+/// nothing; a longer text makes each stage's string when it is shown.
 /// </summary>
 public sealed class TypeTextTween : Tween
 {
+    /// <summary>The most characters, summed over all stages, whose strings are made up front (128 KB).</summary>
+    public const long CachedStageCharacters = 1 << 16;
+
     private readonly Label label;
-    private readonly string[] stages;
+    private readonly string value;
+    private readonly int[] ends;
+    private readonly string[]? stages;
     private int shown = -1;
 
     internal TypeTextTween(Label label, string value, float duration, bool rich) : base(label, duration)
     {
         this.label = label;
-        value ??= "";
-        int visible = RichText.VisibleLength(value, rich);
+        this.value = value ??= "";
+        ends = RichText.PrefixEnds(value, rich);
+        int visible = ends.Length - 1;
+        long total = 0;
+        foreach (int end in ends) total += end;
+        if (total > CachedStageCharacters) return;
         stages = new string[visible + 1];
-        for (int n = 0; n < visible; n++) stages[n] = RichText.Prefix(value, n, rich);
-        stages[visible] = value;
+        for (int n = 0; n <= visible; n++) stages[n] = n == visible ? value : value[..ends[n]];
     }
 
     /// <summary>The whole text being typed.</summary>
-    public string Value => stages[^1];
+    public string Value => value;
 
     protected override void Apply(float t)
     {
-        int visible = stages.Length - 1;
+        int visible = ends.Length - 1;
         int n = t >= 1f ? visible : Math.Min(visible, (int)(visible * t));
         if (n == shown) return;
         shown = n;
-        label.text = stages[n];
+        label.text = stages is not null ? stages[n] : n == visible ? value : value[..ends[n]];
     }
 }
 

@@ -7,11 +7,15 @@ public static class RichText
 {
     private static readonly string[] TagNames = { "b", "i", "color", "size" };
 
+    /// <summary>The longest markup tag read, '&lt;' and '&gt;' included.</summary>
+    public const int MaxTagLength = 64;
+
     /// <summary>The length of a markup tag starting at <paramref name="i"/>, or 0 when none starts there.</summary>
     public static int TagLength(string s, int i)
     {
         if (i >= s.Length || s[i] != '<') return 0;
-        int close = s.IndexOf('>', i + 1);
+        // No tag is longer than this: a '<' without its '>' nearby is a letter, found without reading on.
+        int close = s.IndexOf('>', i + 1, Math.Min(MaxTagLength, s.Length - i - 1));
         if (close < 0) return 0;
         int start = i + 1;
         if (start < close && s[start] == '/') start++;
@@ -66,6 +70,25 @@ public static class RichText
             i++;
         }
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Where each stage of typing the text ends, in one pass: element n is the length of
+    /// <see cref="Prefix"/>(s, n) (the prefix is always the text's own start, up to its visible
+    /// character n); the last element, for every character shown, is the text's length.
+    /// </summary>
+    public static int[] PrefixEnds(string s, bool rich)
+    {
+        var ends = new int[VisibleLength(s, rich) + 1];
+        int n = 0;
+        for (int i = 0; i < s.Length;)
+        {
+            int t = rich ? TagLength(s, i) : 0;
+            if (t > 0) { i += t; continue; }
+            ends[n++] = i++;
+        }
+        ends[n] = s.Length;
+        return ends;
     }
 
     /// <summary>The text without its tags.</summary>

@@ -8,6 +8,9 @@ namespace Strangers.Game.Player;
 /// <see cref="locked"/>, uses the base where it stands); dragging moves the knob at most
 /// <see cref="controlRadius"/> canvas units away and reports the drag through
 /// <see cref="OnTouchMove"/>. Releasing puts base and knob back and reports a zero drag.
+/// While no touch steers it, the input's <see cref="InputSnapshot.Stick"/> (held arrow keys, WASD,
+/// a gamepad's left stick) drives it as a drag would: the same down, move and up events, the knob
+/// leaning by the stick's length times the radius; a touch on the area takes over.
 /// </summary>
 public sealed class Joystick : Behaviour
 {
@@ -38,6 +41,7 @@ public sealed class Joystick : Behaviour
     private Vector3 ctrlDefaultLocalPos;
     private bool isStarted;
     private bool isOnArea;
+    private bool isStickDriven;
     public bool m_enabled = true;
     public bool m_visible = true;
     /// <summary>The base stays where it was authored.</summary>
@@ -104,6 +108,37 @@ public sealed class Joystick : Behaviour
         if (input.PointerPressed) TouchDown();
         if (input.PointerHeld) TouchMove();
         if (input.PointerReleased) TouchUp();
+        if (!isOnArea) StickMove(input.Stick);
+    }
+
+    /// <summary>Keys or a gamepad lean the stick: a drag from the base by <paramref name="stick"/> × the radius; at rest, a release.</summary>
+    private void StickMove(Vector2 stick)
+    {
+        if (stick == Vector2.Zero)
+        {
+            if (!isStickDriven) return;
+            isStickDriven = false;
+            TouchUp();
+            return;
+        }
+        if (!isStickDriven)
+        {
+            isStickDriven = true;
+            Raise(OnTouchDown);
+        }
+        float d = MathF.Min(stick.Length(), 1f) * controlRadius;
+        float r = MathF.Atan2(stick.Y, stick.X);
+        if (control.IsAlive())
+            control.Transform.LocalPosition = new Vector3(
+                ctrlDefaultLocalPos.X + MathF.Cos(r) * d,
+                ctrlDefaultLocalPos.Y + MathF.Sin(r) * d,
+                ctrlDefaultLocalPos.Z);
+        if (OnTouchMove.Count == 0) return;
+        data.power = d / controlRadius;
+        data.radians = r;
+        data.angle = r * Mathx.Rad2Deg;
+        data.angle360 = data.angle < 0f ? data.angle + 360f : data.angle;
+        RaiseMove();
     }
 
     protected override void OnDisabled()
@@ -117,6 +152,8 @@ public sealed class Joystick : Behaviour
         var p = new Vector3(input.PointerPosition, 0f);
         isOnArea = touchArea.Contains(p.X / input.ScreenWidth, p.Y / input.ScreenHeight);
         if (!isOnArea) return;
+        // A touch takes over from the keys: its own drag steers from here.
+        isStickDriven = false;
 
         if (locked)
         {
@@ -183,6 +220,7 @@ public sealed class Joystick : Behaviour
     {
         OnTouchMove.Clear();
         isOnArea = false;
+        isStickDriven = false;
         World.Singletons.Forget<Joystick>();
         ReplaceImmediate();
     }

@@ -71,4 +71,31 @@ public class ReplayRecorderTests
         var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#'));
         Assert.Equal(["0.5 down 0.5 0.5", "0.5 up", "0.5 key Space", "0.5 keyup Space"], lines);
     }
+
+    [Fact]
+    public void The_gamepad_stick_is_recorded_when_it_moves_and_replays_to_the_same_lean()
+    {
+        var input = new InputSnapshot();
+        var writer = new StringWriter();
+        Vector2[] leans = [Vector2.Zero, new(0.25f, -0.5f), new(0.25f, -0.5f), new(1f, 0f), Vector2.Zero];
+        using (var recorder = new ReplayRecorder(writer))
+        {
+            for (int i = 0; i < leans.Length; i++)
+            {
+                input.BeginFrame();
+                input.SetGamepadStick(leans[i]);
+                recorder.Capture(input, i * 0.5);
+            }
+        }
+        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#')).ToList();
+        Assert.Equal(["0.5 stick 0.25 -0.5", "1.5 stick 1 0", "2 stick 0 0"], lines);
+
+        var replay = ReplayFile.Parse(lines, "rec.txt");
+        var played = new InputSnapshot();
+        for (int i = 0; i < leans.Length; i++)
+        {
+            replay.Apply(played, i * 0.5);
+            Assert.Equal(leans[i], played.Stick);
+        }
+    }
 }

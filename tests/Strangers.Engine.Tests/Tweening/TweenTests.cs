@@ -43,6 +43,22 @@ public class TweenTests
     }
 
     [Fact]
+    public void Typing_a_long_text_keeps_memory_linear_in_its_length()
+    {
+        // Every prefix of a million characters would be 10^12 bytes; the tween keeps where each ends.
+        var (w, label) = LabelWorld();
+        string text = string.Concat(Enumerable.Repeat("<b>ab</b> <cd", 100_000));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Tweens.TypeText(label, text, 1f);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(made < 20L * text.Length, $"starting the tween allocated {made} bytes for {text.Length} characters");
+        w.Tick(0.5f);
+        Assert.Equal(RichText.Prefix(text, RichText.VisibleLength(text, true) / 2, true), label.text);
+        w.Tick(0.6f);
+        Assert.Same(text, label.text);
+    }
+
+    [Fact]
     public void Typing_without_rich_text_types_the_tags_letter_by_letter()
     {
         var (w, label) = LabelWorld();

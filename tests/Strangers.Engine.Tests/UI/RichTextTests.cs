@@ -25,4 +25,26 @@ public class RichTextTests
         Assert.Equal(expected, RichText.Prefix(s, count, rich: true));
         Assert.Equal(RichText.Strip(s).Length, RichText.VisibleLength(s, rich: true));
     }
+
+    [Theory]
+    [InlineData("<b>ab</b>c", true)]
+    [InlineData("ab<color=#ff0000>cd</color>e<b>fgh</b>ij", true)]
+    [InlineData("a < b <i>", true)]
+    [InlineData("<b>ab</b>c", false)]
+    [InlineData("", true)]
+    public void The_prefix_ends_are_the_lengths_of_every_prefix(string s, bool rich)
+    {
+        var ends = RichText.PrefixEnds(s, rich);
+        Assert.Equal(RichText.VisibleLength(s, rich) + 1, ends.Length);
+        for (int n = 0; n < ends.Length - 1; n++) Assert.Equal(RichText.Prefix(s, n, rich), s[..ends[n]]);
+        Assert.Equal(s.Length, ends[^1]);
+    }
+
+    [Fact]
+    public void A_lone_angle_bracket_is_a_letter_however_far_a_closing_one_is()
+    {
+        string s = "<b" + new string('x', RichText.MaxTagLength) + ">";
+        Assert.Equal(0, RichText.TagLength(s, 0));
+        Assert.Equal(s.Length, RichText.VisibleLength(s, rich: true));
+    }
 }

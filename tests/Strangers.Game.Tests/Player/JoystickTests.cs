@@ -206,4 +206,61 @@ public sealed class JoystickTests
         Assert.Equal(0, allocated);
         Assert.True(sum > 0f);
     }
+
+    [Fact]
+    public void Held_keys_lean_the_stick_as_a_drag_would_and_letting_go_releases_it()
+    {
+        var rig = new JoystickRig();
+        rig.World.Input.SetKey(Key.Right, true);
+        rig.World.Input.SetKey(Key.W, true);
+        rig.Frame(false, Vector2.Zero);
+        var (r, _, a360, p) = rig.Moves[^1];
+        Assert.Equal(MathF.PI / 4f, r, 5);
+        Assert.Equal(45f, a360, 3);
+        Assert.Equal(1f, p, 5);
+        // The knob shows the lean: the full radius (100 canvas units) up and to the right.
+        Assert.Equal(100f / MathF.Sqrt(2f), rig.KnobOffset.X, 3);
+        Assert.Equal(100f / MathF.Sqrt(2f), rig.KnobOffset.Y, 3);
+        Assert.Equal(new Vector3(Centre, 0f), rig.Base.Transform.Position);
+
+        rig.World.Input.SetKey(Key.Right, false);
+        rig.World.Input.SetKey(Key.W, false);
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal(new[] { "down", "move", "move", "up" }, rig.Events);
+        Assert.Equal((0f, 0f, 0f, 0f), rig.Moves[^1]);
+        Assert.Equal(Vector2.Zero, rig.KnobOffset);
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal(4, rig.Events.Count);
+    }
+
+    [Fact]
+    public void A_gamepad_lean_gives_its_own_power_and_a_touch_on_the_area_takes_over()
+    {
+        var rig = new JoystickRig();
+        rig.World.Input.SetGamepadStick(new Vector2(0f, -0.5f));
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal((-MathF.PI / 2f, -90f, 270f, 0.5f), rig.Moves[^1]);
+        Assert.Equal(-50f, rig.KnobOffset.Y, 3);
+
+        // The pointer wins while it is down; the stick steers again after its release.
+        rig.Frame(true, Centre);
+        rig.Frame(true, Centre + new Vector2(100f, 0f));
+        Assert.Equal(0f, rig.Moves[^1].radians, 5);
+        Assert.Equal(0.5f, rig.Moves[^1].power, 5);
+        rig.Frame(false, Centre);
+        Assert.Equal((-MathF.PI / 2f, -90f, 270f, 0.5f), rig.Moves[^1]);
+        Assert.Equal(new[] { "down", "move", "down", "move", "move", "up", "down", "move" }, rig.Events);
+    }
+
+    [Fact]
+    public void A_disabled_stick_ignores_the_keys()
+    {
+        var rig = new JoystickRig();
+        rig.Stick.Enabled = false;
+        rig.Subscribe();
+        rig.World.Input.SetKey(Key.Left, true);
+        rig.Frame(false, Vector2.Zero);
+        Assert.Empty(rig.Events);
+        Assert.Equal(Vector2.Zero, rig.KnobOffset);
+    }
 }

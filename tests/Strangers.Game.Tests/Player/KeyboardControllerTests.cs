@@ -114,28 +114,32 @@ public sealed class KeyboardControllerTests
     }
 
     [Fact]
-    public void The_keyboard_is_read_only_on_a_frame_without_a_joystick_subscriber()
+    public void The_keyboard_is_read_only_on_a_frame_without_a_joystick_subscriber_and_after_it_through_the_stick()
     {
         KeyboardController c = null!;
         var rig = new JoystickRig(subscribe: false, first: w => c = WalkerRig.Make(w, c => c.mindControlled = false));
         var input = rig.World.Input;
         Assert.Single(rig.Stick.OnTouchMove); // subscribed on the first frame
 
-        input.SetKey(Key.Right, true);
-        rig.Frame(false, Vector2.Zero);
-        Assert.Equal(Vector2.Zero, c.moveInput); // the first frame read no key: none was held then
-
-        rig.Stick.Enabled = true; // a reset drops the subscriber
-        input.BeginFrame();
+        // A switched-off stick drops its subscriber and ignores keys: the controller reads them once.
+        rig.Stick.Enabled = false;
         input.SetKey(Key.Right, true);
         input.SetKey(Key.W, true);
-        rig.World.Tick(JoystickRig.FrameTime);
+        rig.Frame(false, Vector2.Zero);
         Assert.Equal(new Vector2(1f, 1f), c.moveInput);
         Assert.Single(rig.Stick.OnTouchMove);
-
         input.SetKey(Key.W, false);
         rig.Frame(false, Vector2.Zero);
         Assert.Equal(new Vector2(1f, 1f), c.moveInput);
+
+        // A working stick leans with the held keys and hands the lean on as a drag's.
+        rig.Stick.Enabled = true;
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal(JoystickRig.FrameTime * 100f, c.moveInput.X, 4);
+        Assert.Equal(0f, c.moveInput.Y, 4);
+        input.SetKey(Key.Right, false);
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal(Vector2.Zero, c.moveInput);
     }
 
     [Fact]

@@ -40,9 +40,13 @@ public sealed class WalkReplayTests
     }
 
     [Theory]
-    // A drag towards screen right walks along world +x, one upwards along +z.
+    // A drag towards screen right walks along world +x, one upwards along +z; held keys and the
+    // gamepad's stick lean the on-screen stick as a drag would.
     [InlineData("walk-right.txt", 1f, 0f)]
     [InlineData("walk-up.txt", 0f, 1f)]
+    [InlineData("keys-right.txt", 1f, 0f)]
+    [InlineData("keys-up.txt", 0f, 1f)]
+    [InlineData("stick-right.txt", 1f, 0f)]
     public void A_drag_walks_the_player_its_way_and_the_release_brings_it_to_rest(string replay, float dx, float dz)
     {
         var direction = new Vector3(dx, 0f, dz);
