@@ -59,7 +59,13 @@ internal sealed class WindowInput
         }
         input.SetPointer(down, position);
 
-        for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
+        for (int i = 0; i < Keys.Length; i++)
+        {
+            // A tap shorter than a frame is pressed and released within it: both edges count.
+            var key = Keys[i].Raylib;
+            if (Raylib.IsKeyPressed(key)) input.SetKey(Keys[i].Key, true);
+            input.SetKey(Keys[i].Key, Raylib.IsKeyDown(key));
+        }
         input.SetGamepadStick(ReadGamepad());
     }
 
