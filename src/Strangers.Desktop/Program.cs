@@ -49,6 +49,7 @@ public static class Program
             output.WriteLine(CommandLine.Usage);
             return ExitOk;
         }
+        if (options.ExportSoundsPath is { } exportFolder) return ExportSounds(exportFolder, output);
 
         try
         {
@@ -74,6 +75,26 @@ public static class Program
             var (message, code) = Describe(e);
             output.WriteLine(message);
             return code;
+        }
+    }
+
+    /// <summary>--export-sounds: 1 for a bank that cannot be read, 2 for a folder that cannot be written.</summary>
+    private static int ExportSounds(string folder, TextWriter output)
+    {
+        try
+        {
+            SoundExport.Run(RaylibAudio.DefaultBankPath, folder, output);
+            return ExitOk;
+        }
+        catch (SoundBankException e)
+        {
+            output.WriteLine(e.Message);
+            return ExitBadContent;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine($"Cannot write the sounds into {folder}: {e.Message}");
+            return ExitBadArguments;
         }
     }
 

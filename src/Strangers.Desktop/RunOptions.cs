@@ -15,6 +15,8 @@ public sealed record RunOptions
     public string? RecordPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? StateOutPath { get; init; }
+    /// <summary>--export-sounds: write the sound bank as WAV files into this folder, print their measures, and do nothing else.</summary>
+    public string? ExportSoundsPath { get; init; }
     /// <summary>--help: print the usage and do nothing else.</summary>
     public bool Help { get; init; }
 }

@@ -21,10 +21,13 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private sealed class Loaded
     {
         public required SoundRecipe Recipe;
-        public Sound Base;
+        /// <summary>One loaded sound per variant; the voices are aliases of them, a run of voices per variant.</summary>
+        public Sound[] Bases = Array.Empty<Sound>();
         public Sound[] Voices = Array.Empty<Sound>();
         public int[] VoiceOwner = Array.Empty<int>();
-        public int NextVoice;
+        public int VoicesPerVariant;
+        public int[] NextVoice = Array.Empty<int>();
+        public int LastVariant = -1;
         public byte* Wav;
         public int WavLength;
     }
@@ -94,39 +97,51 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private void Add(string path, SoundRecipe recipe)
     {
-        var samples = SoundSynth.Render(recipe);
+        var variants = SoundSynth.RenderVariants(path, recipe);
         var loaded = new Loaded { Recipe = recipe };
         if (recipe.Loop)
         {
-            var wav = SoundSynth.ToWav(samples);
+            // A loop plays on until stopped: one variant is enough.
+            var wav = SoundSynth.ToWav(variants[0]);
             loaded.Wav = (byte*)NativeMemory.Alloc((nuint)wav.Length);
             wav.CopyTo(new Span<byte>(loaded.Wav, wav.Length));
             loaded.WavLength = wav.Length;
         }
         else
         {
-            var wave = new Wave
+            var bases = new List<Sound>();
+            foreach (var samples in variants)
             {
-                SampleCount = (uint)samples.Length,
-                SampleRate = SoundSynth.SampleRate,
-                SampleSize = 32,
-                Channels = 1,
-                Data = Raylib.MemAlloc((uint)(samples.Length * sizeof(float))),
-            };
-            samples.CopyTo(new Span<float>(wave.Data, samples.Length));
-            loaded.Base = Raylib.LoadSoundFromWave(wave);
-            Raylib.UnloadWave(wave);
-            // An alias of an invalid sound crashes raylib: check first.
-            if (!Raylib.IsSoundValid(loaded.Base))
+                var wave = new Wave
+                {
+                    SampleCount = (uint)samples.Length,
+                    SampleRate = SoundSynth.SampleRate,
+                    SampleSize = 32,
+                    Channels = 1,
+                    Data = Raylib.MemAlloc((uint)(samples.Length * sizeof(float))),
+                };
+                samples.CopyTo(new Span<float>(wave.Data, samples.Length));
+                var sound = Raylib.LoadSoundFromWave(wave);
+                Raylib.UnloadWave(wave);
+                // An alias of an invalid sound crashes raylib: check first.
+                if (Raylib.IsSoundValid(sound)) bases.Add(sound);
+            }
+            if (bases.Count == 0)
             {
                 log($"Cannot load the sound for \"{path}\"; it will be silent.");
                 return;
             }
-            int voices = Math.Max(1, recipe.Voices);
-            loaded.Voices = new Sound[voices];
-            loaded.VoiceOwner = new int[voices];
-            loaded.Voices[0] = loaded.Base;
-            for (int i = 1; i < voices; i++) loaded.Voices[i] = Raylib.LoadSoundAlias(loaded.Base);
+            int per = Math.Max(1, recipe.Voices);
+            loaded.Bases = bases.ToArray();
+            loaded.VoicesPerVariant = per;
+            loaded.NextVoice = new int[bases.Count];
+            loaded.Voices = new Sound[bases.Count * per];
+            loaded.VoiceOwner = new int[loaded.Voices.Length];
+            for (int v = 0; v < bases.Count; v++)
+            {
+                loaded.Voices[v * per] = bases[v];
+                for (int i = 1; i < per; i++) loaded.Voices[v * per + i] = Raylib.LoadSoundAlias(bases[v]);
+            }
         }
         sounds[path] = loaded;
     }
@@ -197,8 +212,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private int StartVoice(Loaded s, Vector3 position, int owner, float parameter = 1f)
     {
         if (s.Voices.Length == 0) return -1;
-        int v = s.NextVoice;
-        s.NextVoice = (v + 1) % s.Voices.Length;
+        int variant = NextVariant(s);
+        int k = s.NextVoice[variant];
+        s.NextVoice[variant] = (k + 1) % s.VoicesPerVariant;
+        int v = variant * s.VoicesPerVariant + k;
         int previous = s.VoiceOwner[v];
         if (previous != 0 && playing.Remove(previous, out var stolen)) Release(stolen);
         s.VoiceOwner[v] = owner;
@@ -207,9 +224,20 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         float variation = s.Recipe.PitchVariation;
         Raylib.SetSoundPitch(sound, variation > 0f ? 1f + variation * (NextRandom() * 2f - 1f) : 1f);
         var (gain, pan) = Mix(s.Recipe, position, s.Recipe.Parameter is null ? 1f : parameter);
+        if (s.Recipe.GainVariation > 0f) gain = Math.Clamp(gain * MathF.Pow(10f, s.Recipe.GainVariation * (NextRandom() * 2f - 1f) / 20f), 0f, 1f);
         Raylib.SetSoundVolume(sound, gain);
         Raylib.SetSoundPan(sound, pan);
         Raylib.PlaySound(sound);
+        return v;
+    }
+
+    /// <summary>A variant picked at random, never the one played last.</summary>
+    private int NextVariant(Loaded s)
+    {
+        int count = s.Bases.Length;
+        if (count <= 1) return 0;
+        int v = VariantPick.Next(s.LastVariant, count, NextRandom());
+        s.LastVariant = v;
         return v;
     }
 
@@ -310,8 +338,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         playing.Clear();
         foreach (var s in sounds.Values)
         {
-            for (int i = 1; i < s.Voices.Length; i++) Raylib.UnloadSoundAlias(s.Voices[i]);
-            if (s.Voices.Length > 0) Raylib.UnloadSound(s.Base);
+            for (int i = 0; i < s.Voices.Length; i++)
+                if (i % s.VoicesPerVariant != 0) Raylib.UnloadSoundAlias(s.Voices[i]);
+            foreach (var b in s.Bases) Raylib.UnloadSound(b);
             if (s.Wav is not null) NativeMemory.Free(s.Wav);
         }
         sounds.Clear();

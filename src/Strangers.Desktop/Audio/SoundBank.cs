@@ -18,6 +18,10 @@ public sealed record SoundLayer
     public float Gain { get; init; } = 1f;
     public float Lowpass { get; init; }
     public float Highpass { get; init; }
+    /// <summary>Centre of a band-pass in Hz; 0 leaves it off.</summary>
+    public float Bandpass { get; init; }
+    /// <summary>The band-pass's Q: higher is narrower (1 is about an octave and a half wide).</summary>
+    public float Q { get; init; } = 1f;
     public float Tremolo { get; init; }
     public float TremoloDepth { get; init; }
 }
@@ -34,6 +38,14 @@ public sealed record SoundRecipe
     public string? Parameter { get; init; }
     public float ParameterDefault { get; init; }
     public int Voices { get; init; } = 4;
+    /// <summary>How many renders with different noise a play picks from (never the same twice in a row).</summary>
+    public int Variants { get; init; } = 1;
+    /// <summary>Each play's loudness varies by up to this many dB either way.</summary>
+    public float GainVariation { get; init; }
+    /// <summary>The loudness category (effects, ambience, music, story cues), when the bank names them.</summary>
+    public string? Category { get; init; }
+    /// <summary>The category's target loudness in LUFS: the rendered sound is brought to it.</summary>
+    public double? TargetLoudness { get; init; }
     public IReadOnlyList<SoundLayer> Layers { get; init; } = Array.Empty<SoundLayer>();
 }
 
@@ -76,20 +88,51 @@ public static class SoundBank
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
                 throw new SoundBankException($"{file}: expected an object with \"sounds\": {{ event path: recipe }}.");
+            CheckKeys(root, RootKeys, file);
+            var categories = ReadCategories(root, file);
             var bank = new Dictionary<string, SoundRecipe>(StringComparer.Ordinal);
             foreach (var entry in sounds.EnumerateObject())
-                bank[entry.Name] = ReadRecipe(entry.Value, $"{file}: sounds[\"{entry.Name}\"]");
+                bank[entry.Name] = ReadRecipe(entry.Value, $"{file}: sounds[\"{entry.Name}\"]", categories);
             return bank;
         }
     }
 
-    private static readonly string[] RecipeKeys = { "volume", "loop", "pitchVariation", "spatial", "minDistance", "maxDistance", "parameter", "parameterDefault", "voices", "layers" };
-    private static readonly string[] LayerKeys = { "wave", "start", "duration", "frequency", "endFrequency", "attack", "decay", "gain", "lowpass", "highpass", "tremolo", "tremoloDepth" };
+    private static readonly string[] RootKeys = { "categories", "sounds" };
+    private static readonly string[] RecipeKeys = { "category", "volume", "loop", "pitchVariation", "gainVariation", "variants", "spatial", "minDistance", "maxDistance", "parameter", "parameterDefault", "voices", "layers" };
+    private static readonly string[] LayerKeys = { "wave", "start", "duration", "frequency", "endFrequency", "attack", "decay", "gain", "lowpass", "highpass", "bandpass", "q", "tremolo", "tremoloDepth" };
 
-    private static SoundRecipe ReadRecipe(JsonElement e, string where)
+    /// <summary>The bank's categories: name → target loudness in LUFS.</summary>
+    private static Dictionary<string, double> ReadCategories(JsonElement root, string file)
+    {
+        var categories = new Dictionary<string, double>(StringComparer.Ordinal);
+        if (!root.TryGetProperty("categories", out var c)) return categories;
+        if (c.ValueKind != JsonValueKind.Object) throw new SoundBankException($"{file}: categories: expected {{ name: {{ \"loudness\": LUFS }} }}.");
+        foreach (var entry in c.EnumerateObject())
+        {
+            string where = $"{file}: categories[\"{entry.Name}\"]";
+            if (entry.Value.ValueKind != JsonValueKind.Object) throw new SoundBankException($"{where}: expected {{ \"loudness\": LUFS }}.");
+            CheckKeys(entry.Value, CategoryKeys, where);
+            if (!entry.Value.TryGetProperty("loudness", out _)) throw new SoundBankException($"{where}.loudness: expected a target loudness in LUFS.");
+            categories[entry.Name] = Number(entry.Value, "loudness", where, -23f, -60f, -6f);
+        }
+        return categories;
+    }
+
+    private static readonly string[] CategoryKeys = { "loudness" };
+
+    private static SoundRecipe ReadRecipe(JsonElement e, string where, Dictionary<string, double> categories)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new SoundBankException($"{where}: expected a recipe object.");
         CheckKeys(e, RecipeKeys, where);
+        string? category = null;
+        double? target = null;
+        if (e.TryGetProperty("category", out var cat))
+        {
+            if (cat.ValueKind != JsonValueKind.String || !categories.TryGetValue(cat.GetString()!, out var t))
+                throw new SoundBankException($"{where}.category: expected one of the bank's categories ({(categories.Count == 0 ? "none are named" : string.Join(", ", categories.Keys))}).");
+            category = cat.GetString();
+            target = t;
+        }
         var r = new SoundRecipe
         {
             Volume = Number(e, "volume", where, 1f, 0f, 4f),
@@ -101,6 +144,10 @@ public static class SoundBank
             Parameter = e.TryGetProperty("parameter", out var p) ? (p.ValueKind == JsonValueKind.String ? p.GetString() : throw new SoundBankException($"{where}.parameter: expected a parameter name.")) : null,
             ParameterDefault = Number(e, "parameterDefault", where, 0f, 0f, 1f),
             Voices = (int)Number(e, "voices", where, 4f, 1f, 32f),
+            Variants = (int)Number(e, "variants", where, 1f, 1f, 8f),
+            GainVariation = Number(e, "gainVariation", where, 0f, 0f, 6f),
+            Category = category,
+            TargetLoudness = target,
         };
         if (!e.TryGetProperty("layers", out var layers) || layers.ValueKind != JsonValueKind.Array || layers.GetArrayLength() == 0)
             throw new SoundBankException($"{where}.layers: expected a list of at least one layer.");
@@ -134,6 +181,8 @@ public static class SoundBank
             Gain = Number(e, "gain", where, 1f, 0f, 4f),
             Lowpass = Number(e, "lowpass", where, 0f, 0f, 20000f),
             Highpass = Number(e, "highpass", where, 0f, 0f, 20000f),
+            Bandpass = Number(e, "bandpass", where, 0f, 0f, 20000f),
+            Q = Number(e, "q", where, 1f, 0.1f, 30f),
             Tremolo = Number(e, "tremolo", where, 0f, 0f, 100f),
             TremoloDepth = Number(e, "tremoloDepth", where, 0f, 0f, 1f),
         };

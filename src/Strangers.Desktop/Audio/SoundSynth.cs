@@ -3,26 +3,78 @@ namespace Strangers.Desktop.Audio;
 /// <summary>
 /// Turns a recipe into mono samples (−1 to 1). Each layer is a waveform (noise or a tone gliding
 /// from its frequency to its end frequency) shaped by a linear attack and an exponential decay,
-/// an optional tremolo, and one-pole low- and high-pass filters; layers are summed at their start
-/// times. A 5 ms fade ends every non-looping layer so nothing clicks. A looping sound's end is
-/// cross-faded into its start so the loop is seamless. Noise is seeded, so a recipe always gives
-/// the same samples.
+/// an optional tremolo, and two-pole low-, high- and band-pass filters (12 dB per octave); layers
+/// are summed at their start times.
+/// <list type="bullet">
+/// <item>A layer that does not loop ends only when it is 40 dB below its peak: past its duration it
+/// keeps falling (with its decay, or a short release when it holds its level) until then, and a
+/// 5 ms fade takes the last of it away, so no tail is cut.</item>
+/// <item>A looping sound's end is cross-faded into its start at constant loudness (equal power for
+/// noise, linear for a steady tone), so the seam neither dips nor clicks, and its tremolo rates are
+/// rounded to whole cycles of the loop.</item>
+/// <item>Noise is seeded: the same recipe and seed give the same samples. Each sound's seed comes
+/// from its event path (<see cref="SeedOf"/>), so two sounds never share their noise, and each
+/// variant of a sound has a seed of its own.</item>
+/// </list>
 /// </summary>
 public static class SoundSynth
 {
     public const int SampleRate = 44100;
     private const float EdgeFade = 0.005f;
     private const float LoopCrossfade = 0.25f;
+    /// <summary>How far below its peak a layer falls before it ends: 40 dB.</summary>
+    public const float TailFloor = 0.01f;
+    /// <summary>Time constant of the fall after the duration of a layer that holds its level.</summary>
+    private const float HeldRelease = 0.03f;
+    private const uint DefaultSeed = 0x9E3779B9u;
 
-    public static float[] Render(SoundRecipe recipe, int sampleRate = SampleRate)
+    /// <summary>A seed that is the same for the same event path on every run and machine (FNV-1a).</summary>
+    public static uint SeedOf(string eventPath)
+    {
+        uint h = 2166136261u;
+        foreach (char c in eventPath) h = (h ^ c) * 16777619u;
+        return h == 0 ? DefaultSeed : h;
+    }
+
+    /// <summary>The seed of variant <paramref name="variant"/> of the sound at <paramref name="eventPath"/>.</summary>
+    public static uint SeedOf(string eventPath, int variant) => SeedOf(eventPath) + (uint)variant * 0x9E3779B9u;
+
+    /// <summary>Every variant of a recipe, rendered and brought to its category's loudness.</summary>
+    public static float[][] RenderVariants(string eventPath, SoundRecipe recipe, int sampleRate = SampleRate)
+    {
+        var variants = new float[Math.Max(1, recipe.Variants)][];
+        for (int v = 0; v < variants.Length; v++)
+        {
+            variants[v] = Render(recipe, SeedOf(eventPath, v), sampleRate);
+            if (recipe.TargetLoudness is { } target) Normalise(variants[v], target, sampleRate);
+        }
+        return variants;
+    }
+
+    /// <summary>
+    /// Scales <paramref name="samples"/> to <paramref name="lufs"/> integrated loudness, as far as a
+    /// peak of −0.5 dBFS allows (a short, sharp sound may stay below its target).
+    /// </summary>
+    public static void Normalise(float[] samples, double lufs, int sampleRate = SampleRate)
+    {
+        double now = Loudness.Integrated(samples, sampleRate);
+        if (now <= Loudness.Silent) return;
+        double gain = Math.Pow(10, (lufs - now) / 20);
+        double peak = Math.Pow(10, Loudness.PeakDbfs(samples) / 20);
+        const double ceiling = 0.944; // −0.5 dBFS
+        if (peak * gain > ceiling) gain = ceiling / peak;
+        for (int i = 0; i < samples.Length; i++) samples[i] = (float)(samples[i] * gain);
+    }
+
+    public static float[] Render(SoundRecipe recipe, uint seed = DefaultSeed, int sampleRate = SampleRate)
     {
         float length = 0f;
-        foreach (var l in recipe.Layers) length = MathF.Max(length, l.Start + l.Duration);
+        foreach (var l in recipe.Layers) length = MathF.Max(length, l.Start + (recipe.Loop ? l.Duration : Length(l)));
         float fade = recipe.Loop ? MathF.Min(LoopCrossfade, length * 0.25f) : 0f;
         int n = Math.Max(1, (int)MathF.Ceiling((length + fade) * sampleRate));
         var mix = new float[n];
-        uint seed = 0x9E3779B9u;
-        foreach (var layer in recipe.Layers) AddLayer(mix, layer, sampleRate, recipe.Loop, ref seed);
+        for (int i = 0; i < recipe.Layers.Count; i++)
+            AddLayer(mix, recipe.Layers[i], sampleRate, recipe.Loop, length, Mix(seed, (uint)i));
 
         if (recipe.Loop && fade > 0f)
         {
@@ -30,10 +82,21 @@ public static class SoundSynth
             int cross = n - body;
             var looped = new float[body];
             Array.Copy(mix, looped, body);
+            // The end fades into the start keeping the loudness whatever the two have in common: for
+            // noise (nothing in common) this is an equal-power fade, for a steady tone a linear one.
+            double xy = 0, xx = 0, yy = 0;
             for (int i = 0; i < cross && i < body; i++)
             {
-                float t = (i + 0.5f) / cross;
-                looped[i] = mix[i] * t + mix[body + i] * (1f - t);
+                xy += mix[i] * (double)mix[body + i];
+                xx += mix[i] * (double)mix[i];
+                yy += mix[body + i] * (double)mix[body + i];
+            }
+            double r = xx > 0 && yy > 0 ? Math.Clamp(xy / Math.Sqrt(xx * yy), 0, 1) : 0;
+            for (int i = 0; i < cross && i < body; i++)
+            {
+                double t = (i + 0.5) / cross;
+                double norm = Math.Sqrt(t * t + (1 - t) * (1 - t) + 2 * r * t * (1 - t));
+                looped[i] = (float)((mix[i] * t + mix[body + i] * (1 - t)) / norm);
             }
             mix = looped;
         }
@@ -45,18 +108,28 @@ public static class SoundSynth
         return mix;
     }
 
-    private static void AddLayer(float[] mix, SoundLayer l, int rate, bool loop, ref uint seed)
+    /// <summary>How long a layer that does not loop sounds: its duration, or longer while its tail is above 40 dB down.</summary>
+    public static float Length(SoundLayer l)
+    {
+        float atEnd = Envelope(l.Duration, l, loop: true);
+        if (atEnd <= TailFloor) return l.Duration;
+        return l.Duration + Release(l) * MathF.Log(atEnd / TailFloor) + EdgeFade;
+    }
+
+    private static float Release(SoundLayer l) => l.Decay > 0f ? l.Decay : HeldRelease;
+
+    private static void AddLayer(float[] mix, SoundLayer l, int rate, bool loop, float loopLength, uint seed)
     {
         int start = (int)(l.Start * rate);
         // A looping sound's layers run on through the cross-fade tail.
-        int count = (int)(l.Duration * rate);
-        if (loop) count = mix.Length - start;
+        int count = loop ? mix.Length - start : (int)(Length(l) * rate);
         float f0 = l.Frequency, f1 = l.EndFrequency ?? l.Frequency;
-        float lpA = l.Lowpass > 0f ? 1f - MathF.Exp(-MathF.Tau * l.Lowpass / rate) : 1f;
-        float hpA = l.Highpass > 0f ? 1f - MathF.Exp(-MathF.Tau * l.Highpass / rate) : 0f;
-        float lp = 0f, hpLow = 0f;
+        float tremolo = l.Tremolo;
+        if (loop && tremolo > 0f && loopLength > 0f) tremolo = MathF.Max(1f, MathF.Round(tremolo * loopLength)) / loopLength;
+        var lowPass = l.Lowpass > 0f ? Biquad.LowPass(l.Lowpass, Biquad.Flat, rate) : default;
+        var highPass = l.Highpass > 0f ? Biquad.HighPass(l.Highpass, Biquad.Flat, rate) : default;
+        var bandPass = l.Bandpass > 0f ? Biquad.BandPass(l.Bandpass, l.Q, rate) : default;
         double phase = 0;
-        seed ^= (uint)(l.Frequency * 7919f) + (uint)(l.Start * 104729f) + 0x85EBCA6Bu;
         for (int i = 0; i < count; i++)
         {
             int at = start + i;
@@ -67,7 +140,7 @@ public static class SoundSynth
             phase += freq / rate;
             phase -= Math.Floor(phase);
             float p = (float)phase;
-            float x = l.Wave switch
+            double x = l.Wave switch
             {
                 Waveform.Noise => Noise(ref seed),
                 Waveform.Sine => MathF.Sin(MathF.Tau * p),
@@ -75,30 +148,34 @@ public static class SoundSynth
                 Waveform.Square => p < 0.5f ? 1f : -1f,
                 _ => 2f * p - 1f,
             };
-            lp += lpA * (x - lp);
-            x = lp;
-            if (hpA > 0f)
-            {
-                hpLow += hpA * (x - hpLow);
-                x -= hpLow;
-            }
+            if (l.Lowpass > 0f) x = lowPass.Process(x);
+            if (l.Highpass > 0f) x = highPass.Process(x);
+            if (l.Bandpass > 0f) x = bandPass.Process(x);
             float env = Envelope(t, l, loop);
-            if (l.Tremolo > 0f) env *= 1f - l.TremoloDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * l.Tremolo * t));
-            mix[at] += x * env * l.Gain;
+            if (tremolo > 0f) env *= 1f - l.TremoloDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * tremolo * t));
+            mix[at] += (float)x * env * l.Gain;
         }
     }
 
-    /// <summary>The layer's loudness at time <paramref name="t"/> after its start.</summary>
+    /// <summary>The layer's loudness at time <paramref name="t"/> after its start (0 to 1).</summary>
     public static float Envelope(float t, SoundLayer l, bool loop)
     {
         float a = l.Attack > 0f && t < l.Attack ? t / l.Attack : 1f;
         if (l.Decay > 0f && t > l.Attack) a *= MathF.Exp(-(t - l.Attack) / l.Decay);
-        if (!loop)
-        {
-            float left = l.Duration - t;
-            if (left < EdgeFade) a *= MathF.Max(0f, left / EdgeFade);
-        }
+        if (loop) return a;
+        if (l.Decay <= 0f && t > l.Duration) a *= MathF.Exp(-(t - l.Duration) / HeldRelease);
+        float left = Length(l) - t;
+        if (left < EdgeFade) a *= MathF.Max(0f, left / EdgeFade);
         return a;
+    }
+
+    private static uint Mix(uint seed, uint layer)
+    {
+        uint s = seed ^ (layer * 0x85EBCA6Bu + 0xC2B2AE35u);
+        s ^= s >> 16;
+        s *= 0x7FEB352Du;
+        s ^= s >> 15;
+        return s == 0 ? DefaultSeed : s;
     }
 
     private static float Noise(ref uint s)

@@ -27,6 +27,7 @@ public static class CommandLine
           --record FILE       record the input of a windowed session as a replay file
           --screenshot FILE   save the last frame as a PNG (window only)
           --state-out FILE    write a JSON snapshot of the scene at the end
+          --export-sounds DIR write every sound of the bank as WAV files and print their loudness
           --help              show this text
         Exit codes: 0 quit or time up, 1 bad content, 2 bad arguments.
         """;
@@ -59,6 +60,7 @@ public static class CommandLine
                 case "--record": o = o with { RecordPath = PathValue(flag, Value(args, ref i)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = PathValue(flag, Value(args, ref i)) }; break;
                 case "--state-out": o = o with { StateOutPath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--export-sounds": o = o with { ExportSoundsPath = PathValue(flag, Value(args, ref i)) }; break;
                 default: throw new CommandLineException($"Unknown option '{flag}'.");
             }
         }
@@ -70,7 +72,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
-        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out";
+        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds";
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

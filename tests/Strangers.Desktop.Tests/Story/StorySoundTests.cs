@@ -11,7 +11,7 @@ public class StorySoundTests
         foreach (var (samples, path) in rendered.Zip(paths))
         {
             Assert.False(bank[path].Loop, path);
-            Assert.InRange(samples.Length / (float)SoundSynth.SampleRate, 0.02f, 0.3f);
+            Assert.InRange(samples.Length / (float)SoundSynth.SampleRate, 0.02f, 0.5f);
         }
         for (int i = 0; i < rendered.Length; i++)
             for (int j = i + 1; j < rendered.Length; j++)

@@ -15,9 +15,27 @@ public class SoundBankTests
         Assert.Equal("Rumble", bank["event:/Crowd/rumble"].Parameter);
         foreach (var (path, recipe) in bank)
         {
-            var samples = SoundSynth.Render(recipe);
-            Assert.All(samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, path));
-            Assert.True(samples.Max(MathF.Abs) > 0.05f, $"{path} is silent");
+            foreach (var samples in SoundSynth.RenderVariants(path, recipe))
+            {
+                Assert.All(samples, s => Assert.True(float.IsFinite(s) && MathF.Abs(s) <= 1f, path));
+                Assert.True(samples.Max(MathF.Abs) > 0.05f, $"{path} is silent");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_shipped_sound_sits_at_its_categorys_loudness_and_fades_out_before_it_ends()
+    {
+        var bank = SoundBank.Load(ShippedBank);
+        foreach (var (path, recipe) in bank)
+        {
+            Assert.True(recipe.TargetLoudness.HasValue, $"{path} has no category");
+            foreach (var samples in SoundSynth.RenderVariants(path, recipe))
+            {
+                var m = SoundExport.Measure(samples, recipe.Loop);
+                Assert.InRange(m.Lufs, recipe.TargetLoudness!.Value - 1.5, recipe.TargetLoudness.Value + 1.5);
+                if (!recipe.Loop) Assert.True(m.EndDb < -40, $"{path} is cut at {m.EndDb:0.0} dB");
+            }
         }
     }
 
@@ -28,6 +46,8 @@ public class SoundBankTests
     [InlineData("""{ "sounds": { "e": { "layers": [] } } }""", "sounds[\"e\"].layers: expected a list")]
     [InlineData("""{ "sounds": { "e": { "minDistance": 9, "maxDistance": 2, "layers": [ {} ] } } }""", "maxDistance: expected at least minDistance")]
     [InlineData("""{ "noises": {} }""", "expected an object with \"sounds\"")]
+    [InlineData("""{ "categories": { "fx": { "loudness": -24 } }, "sounds": { "e": { "category": "music", "layers": [ {} ] } } }""", "sounds[\"e\"].category: expected one of the bank's categories (fx)")]
+    [InlineData("""{ "categories": { "fx": {} }, "sounds": {} }""", "categories[\"fx\"].loudness: expected a target loudness")]
     [InlineData("""{ "sounds": """, "not valid JSON")]
     public void A_bad_bank_names_the_file_the_place_and_what_was_expected(string json, string message)
     {
@@ -39,15 +59,138 @@ public class SoundBankTests
 
 public class SoundSynthTests
 {
+    private const int Rate = SoundSynth.SampleRate;
+
     [Fact]
-    public void A_short_sound_lasts_its_layers_and_ends_silent()
+    public void A_short_sound_lasts_its_layers_then_releases_and_ends_silent()
     {
         var recipe = new SoundRecipe { Layers = new[] { new SoundLayer { Wave = Waveform.Square, Start = 0.05f, Duration = 0.1f, Frequency = 440f } } };
         var s = SoundSynth.Render(recipe);
-        Assert.InRange(s.Length, (int)(0.15f * SoundSynth.SampleRate) - 1, (int)(0.15f * SoundSynth.SampleRate) + 1);
-        Assert.Equal(0f, s[100]);                        // before the layer starts
-        Assert.True(MathF.Abs(s[^1]) < 0.02f);           // faded out: no click
-        Assert.Equal(s, SoundSynth.Render(recipe));      // the same every time
+        Assert.Equal(0f, s[100]);                                        // before the layer starts
+        Assert.True(MathF.Abs(s[(int)(0.14f * Rate)]) > 0.9f);          // held for its duration
+        Assert.InRange(s.Length / (float)Rate, 0.2f, 0.35f);             // then a short release, not a cut
+        Assert.True(MathF.Abs(s[^1]) < 0.01f);                           // faded out: no click
+        Assert.Equal(s, SoundSynth.Render(recipe));                      // the same every time
+    }
+
+    [Fact]
+    public void A_decaying_tail_runs_past_the_layers_duration_until_it_is_40_dB_down()
+    {
+        // A slow decay that is still at −10 dB when the layer's duration is over.
+        var recipe = new SoundRecipe { Layers = new[] { new SoundLayer { Wave = Waveform.Sine, Duration = 0.3f, Frequency = 440f, Attack = 0.001f, Decay = 0.13f } } };
+        var s = SoundSynth.Render(recipe);
+        Assert.True(s.Length / (float)Rate > 0.55f, $"{s.Length / (float)Rate} s");
+        Assert.True(SoundExport.Measure(s, loop: false).EndDb < -40);
+    }
+
+    [Theory]
+    [InlineData("lowpass", 1000f, 2000f)]   // an octave above a low-pass
+    [InlineData("highpass", 1000f, 500f)]   // an octave below a high-pass
+    public void A_filter_takes_about_12_dB_off_an_octave_past_its_cut_off(string kind, float cutoff, float tone)
+    {
+        var layer = new SoundLayer { Wave = Waveform.Sine, Duration = 1f, Frequency = tone, Attack = 0f };
+        var plain = SoundSynth.Render(new SoundRecipe { Loop = true, Layers = new[] { layer } });
+        var filtered = SoundSynth.Render(new SoundRecipe
+        {
+            Loop = true,
+            Layers = new[] { kind == "lowpass" ? layer with { Lowpass = cutoff } : layer with { Highpass = cutoff } },
+        });
+        double drop = Loudness.RmsDbfs(plain.AsSpan(Rate / 2)) - Loudness.RmsDbfs(filtered.AsSpan(Rate / 2));
+        Assert.InRange(drop, 11.0, 13.5);
+    }
+
+    [Fact]
+    public void A_band_pass_keeps_its_band_and_takes_off_what_is_far_from_it()
+    {
+        double Level(float tone) => Loudness.RmsDbfs(SoundSynth.Render(new SoundRecipe
+        {
+            Loop = true,
+            Layers = new[] { new SoundLayer { Wave = Waveform.Sine, Duration = 1f, Frequency = tone, Attack = 0f, Bandpass = 1000f, Q = 2f } },
+        }).AsSpan(Rate / 2));
+        Assert.InRange(Level(1000f), -3.5, -2.5);    // a sine's RMS: the band's centre passes whole
+        Assert.True(Level(250f) < Level(1000f) - 15);   // two octaves off: about 17.6 dB down at Q 2
+        Assert.True(Level(4000f) < Level(1000f) - 15);
+    }
+
+    [Fact]
+    public void A_noise_loop_keeps_its_loudness_through_the_seam()
+    {
+        var recipe = new SoundRecipe { Loop = true, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Duration = 4f, Lowpass = 3000f } } };
+        var s = SoundSynth.Render(recipe);
+        // The first quarter second is where the end was faded into the start.
+        int seam = Rate / 4;
+        double dip = Loudness.RmsDbfs(s.AsSpan(seam, s.Length - seam)) - Loudness.RmsDbfs(s.AsSpan(0, seam));
+        Assert.True(dip < 0.5, $"the seam dips {dip:0.00} dB");
+    }
+
+    [Fact]
+    public void Variants_differ_and_two_sounds_never_share_their_noise()
+    {
+        var recipe = new SoundRecipe { Variants = 3, Layers = new[] { new SoundLayer { Wave = Waveform.Noise, Duration = 0.05f } } };
+        var a = SoundSynth.RenderVariants("event:/A", recipe);
+        var b = SoundSynth.RenderVariants("event:/B", recipe);
+        Assert.Equal(3, a.Length);
+        Assert.False(a[0].AsSpan().SequenceEqual(a[1]));
+        Assert.False(a[1].AsSpan().SequenceEqual(a[2]));
+        Assert.False(a[0].AsSpan().SequenceEqual(b[0]));
+        Assert.True(SoundSynth.RenderVariants("event:/A", recipe)[2].AsSpan().SequenceEqual(a[2]));   // the same on every run
+    }
+
+    [Fact]
+    public void A_play_picks_any_variant_but_never_the_last_one_again()
+    {
+        var seen = new HashSet<int>();
+        int last = -1;
+        for (int i = 0; i < 200; i++)
+        {
+            float random = (i * 0.618034f) % 1f;
+            int v = VariantPick.Next(last, 4, random);
+            Assert.InRange(v, 0, 3);
+            Assert.NotEqual(last, v);
+            seen.Add(v);
+            last = v;
+        }
+        Assert.Equal(4, seen.Count);
+        Assert.Equal(0, VariantPick.Next(0, 1, 0.7f));   // one variant: it plays every time
+        Assert.Equal(1, VariantPick.Next(0, 2, 0.99f));
+        Assert.Equal(0, VariantPick.Next(1, 2, 0f));
+    }
+
+    [Theory]
+    [InlineData(1f, -3.01)]      // a full-scale 1 kHz sine
+    [InlineData(0.1f, -23.01)]   // 20 dB below it
+    public void Loudness_of_a_1_kHz_sine_reads_as_the_standard_says(float amplitude, double lufs)
+    {
+        var s = new float[3 * Rate];
+        for (int i = 0; i < s.Length; i++) s[i] = amplitude * MathF.Sin(MathF.Tau * 1000f * i / Rate);
+        Assert.Equal(lufs, Loudness.Integrated(s, Rate), 1);
+        Assert.Equal(20 * Math.Log10(amplitude), Loudness.PeakDbfs(s), 1);
+    }
+
+    [Fact]
+    public void The_export_writes_a_wav_of_every_variant_and_a_line_of_measures_for_each()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "strangers-sounds-" + Guid.NewGuid().ToString("N"));
+        string bank = Path.Combine(dir, "bank.json");
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(bank, """
+            { "categories": { "fx": { "loudness": -20 } },
+              "sounds": { "event:/Test/beep": { "category": "fx", "variants": 2, "layers": [ { "wave": "sine", "frequency": 1000, "duration": 1, "attack": 0.01, "decay": 0 } ] } } }
+            """);
+        var output = new StringWriter();
+        SoundExport.Run(bank, Path.Combine(dir, "out"), output);
+        var lines = output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);                                   // a header and the two variants
+        Assert.Contains("Test-beep-2.wav", lines[2]);
+        var wav = File.ReadAllBytes(Path.Combine(dir, "out", "Test-beep-1.wav"));
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(wav.Length - 8, BitConverter.ToInt32(wav, 4));
+        Assert.Equal(SoundSynth.SampleRate, BitConverter.ToInt32(wav, 24));
+        // Read back, the samples measure at the category's target.
+        var samples = new float[(wav.Length - 44) / 2];
+        for (int i = 0; i < samples.Length; i++) samples[i] = BitConverter.ToInt16(wav, 44 + 2 * i) / 32767f;
+        Assert.Equal(-20.0, Loudness.Integrated(samples, SoundSynth.SampleRate), 0);
+        Directory.Delete(dir, true);
     }
 
     [Fact]
