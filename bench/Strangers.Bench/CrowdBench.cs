@@ -26,7 +26,7 @@ public sealed class CrowdBench : IBenchCommand
     public string Name => "crowd";
 
     private const float Step = 0.02f;
-    private static string[] without = [];
+    private string[] without = [];
     private const float AreaPerMember = 4.3f; // the crowd scene: 58 members on 18 × 14 m
 
     public int Run(string[] args)
@@ -35,7 +35,6 @@ public sealed class CrowdBench : IBenchCommand
         int warmup = 150, frames = 300;
         float sceneSeconds = 60f;
         string threads = "both";
-        without = [];
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -88,7 +87,7 @@ public sealed class CrowdBench : IBenchCommand
 
     private readonly record struct Result(double FrameMs, double PhysicsMs, double BehavioursMs, double BareMs, long Bytes);
 
-    private static Result Measure(string content, int n, int warmup, int frames, bool multi)
+    private Result Measure(string content, int n, int warmup, int frames, bool multi)
     {
         var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
         world.Log.Keep = false;
@@ -104,15 +103,16 @@ public sealed class CrowdBench : IBenchCommand
 
         var frame = new HostFrame(world);
         for (int i = 0; i < warmup; i++) frame.Run(Step);
-        StepProbe.PhysicsTicks = StepProbe.BehaviourTicks = 0;
+        var times = world.Run.Get<StepTimes>();
+        times.PhysicsTicks = times.BehaviourTicks = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame.Run(Step);
         watch.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
-        double physicsMs = StepProbe.PhysicsTicks * 1000.0 / Stopwatch.Frequency / frames;
-        double behavioursMs = StepProbe.BehaviourTicks * 1000.0 / Stopwatch.Frequency / frames;
+        double physicsMs = times.PhysicsTicks * 1000.0 / Stopwatch.Frequency / frames;
+        double behavioursMs = times.BehaviourTicks * 1000.0 / Stopwatch.Frequency / frames;
 
         double bareMs = BareStep(world, half, frames, multi);
         return new Result(frameMs, physicsMs, behavioursMs, bareMs, bytes);
@@ -222,18 +222,24 @@ public sealed class CrowdBench : IBenchCommand
     }
 }
 
+/// <summary>The probes' sums of one world's frames, in stopwatch ticks.</summary>
+public sealed class StepTimes
+{
+    public long PhysicsTicks, BehaviourTicks;
+    /// <summary>When this frame's first physics step began (0 outside the physics part).</summary>
+    public long Started;
+}
+
 /// <summary>Times the physics part of each frame: from the first physics step call to the first frame step call.</summary>
 public sealed class StepProbe : Behaviour
 {
-    public static long PhysicsTicks, BehaviourTicks;
-    internal static long Started;
     private long started;
 
-    protected override void OnPhysicsStep() => Started = started = Stopwatch.GetTimestamp();
+    protected override void OnPhysicsStep() => World.Run.Get<StepTimes>().Started = started = Stopwatch.GetTimestamp();
 
     protected override void OnFrame()
     {
-        if (started != 0) PhysicsTicks += Stopwatch.GetTimestamp() - started;
+        if (started != 0) World.Run.Get<StepTimes>().PhysicsTicks += Stopwatch.GetTimestamp() - started;
         started = 0;
     }
 }
@@ -243,6 +249,7 @@ public sealed class BehavioursDoneProbe : Behaviour
 {
     protected override void OnPhysicsStep()
     {
-        if (StepProbe.Started != 0) StepProbe.BehaviourTicks += Stopwatch.GetTimestamp() - StepProbe.Started;
+        var times = World.Run.Get<StepTimes>();
+        if (times.Started != 0) times.BehaviourTicks += Stopwatch.GetTimestamp() - times.Started;
     }
 }

@@ -64,9 +64,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>What the world should play through: this device, or silence when there is none.</summary>
-    public IAudioBackend Backend => live ? this : Silent;
+    public IAudioBackend Backend => live ? this : silent;
 
-    private static readonly SilentAudio Silent = new();
+    private readonly SilentAudio silent = new();
 
     /// <summary>Opens the audio device and loads the bank; never throws for a missing device or a bad bank.</summary>
     public static RaylibAudio Open(Log log, string bankPath)

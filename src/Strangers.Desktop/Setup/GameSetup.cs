@@ -16,10 +16,10 @@ public static class GameSetup
     public const string DefaultScene = "Handshake";
 
     /// <summary>
-    /// Platform set-ups run on every new world before the start scene loads: where the desktop
-    /// registers its stand-ins for phone hosts (for example with <c>world.Java.Register</c>).
+    /// Registers the desktop's stand-ins for the phone's hosts with the world's Java bridge (each
+    /// world has its own): where a new stand-in is added.
     /// </summary>
-    public static List<Action<World>> PlatformHosts { get; } = new() { static w => Platform.DesktopAdHost.Register(w) };
+    public static void RegisterPlatformHosts(World world) => Platform.DesktopAdHost.Register(world);
 
     /// <summary>
     /// A new world for <paramref name="options"/>, logging to <paramref name="output"/>, with the
@@ -39,7 +39,7 @@ public static class GameSetup
         world.Log.AddSink(output.WriteLine);
         world.App.NetworkCheck = NetworkCheck.AnyNetwork;
         AddSceneFiles(world);
-        foreach (var host in PlatformHosts) host(world);
+        RegisterPlatformHosts(world);
         configure?.Invoke(world);
         return world;
     }
