@@ -8,7 +8,7 @@ namespace Strangers.Desktop.Rendering;
 /// <summary>
 /// Draws the scene from the main camera: the sky colour, every <see cref="Visual"/> (bodies drawn
 /// between their last two physics poses), the frame's <see cref="DrawBuffer"/> shapes, blob
-/// shadows, and the debug lines when the debug view is on. Shapes share the unit meshes and a
+/// shadows on the floors the world's <see cref="ShadowFloors"/> found (it casts no rays itself), and the debug lines when the debug view is on. Shapes share the unit meshes and a
 /// lighting shader fed from the scene's <see cref="SceneLook"/>. Nothing is allocated per frame.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -18,14 +18,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private static readonly SceneLook DefaultLook = new();
 
-    /// <summary>How far below a shape its floor is looked for; how many floors are looked up per frame (the rest keep the last found).</summary>
-    private const float ShadowReach = 8f;
-    private const int FloorLookupsPerFrame = 48;
-
     private ShadowItem[] visualShadows = new ShadowItem[64];
     private int visualShadowCount;
-    private readonly Dictionary<Visual, float> floorBelow = new(ReferenceEqualityComparer.Instance);
-    private int floorCursor;
 
     private readonly UnitMeshes meshes = new();
     private readonly ShapeBatches batches;
@@ -78,6 +72,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         batches.Begin();
+        rendering.Floors.Update(world);
         DrawVisuals(world);
         var items = rendering.Draw.Items;
         for (int i = 0; i < items.Length; i++)
@@ -148,10 +143,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawVisuals(World world)
     {
         var visuals = world.Rendering.Visuals;
+        var floors = world.Rendering.Floors;
         float alpha = world.Time.InterpolationAlpha;
         visualShadowCount = 0;
-        int lookups = 0;
-        if (floorCursor >= visuals.Count) floorCursor = 0;
         for (int i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
@@ -159,56 +153,28 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Matrix4x4 m = v.DrawMatrix;
             m = Interpolated(v, m, alpha);
             batches.Add(v.shape, m, v.color, litMaterial);
-            if (v.castShadow)
-            {
-                // Floors are looked up round-robin from a moving start, so every shape gets its turn.
-                bool lookUp = lookups < FloorLookupsPerFrame && (i >= floorCursor || visuals.Count <= FloorLookupsPerFrame);
-                if (lookUp) lookups++;
-                AddShadow(world, v, m, lookUp);
-            }
+            if (v.castShadow && floors.TryGet(v, out float floor)) AddShadow(v, m, floor);
         }
-        floorCursor = visuals.Count <= FloorLookupsPerFrame ? 0 : floorCursor + FloorLookupsPerFrame;
-        if (floorBelow.Count > 2 * visuals.Count + 64) ForgetFloors();
     }
 
     /// <summary>
-    /// A blob shadow on the floor below a shape (the nearest collider under its centre): as wide as
-    /// the shape, fainter the higher the shape's bottom is above the floor.
+    /// A blob shadow on the floor below a shape: as wide as the shape, fainter the higher the
+    /// shape's bottom is above the floor.
     /// </summary>
-    private void AddShadow(World world, Visual v, in Matrix4x4 m, bool lookUp)
+    private void AddShadow(Visual v, in Matrix4x4 m, float floor)
     {
         Vector3 centre = m.Translation;
-        Vector3 sx = new(m.M11, m.M12, m.M13), sy = new(m.M21, m.M22, m.M23), sz = new(m.M31, m.M32, m.M33);
-        float halfHeight = MathF.Abs(sy.Y) * (v.shape is Shape.Capsule or Shape.Cylinder ? 1f : 0.5f)
-            + 0.5f * (MathF.Abs(sx.Y) + MathF.Abs(sz.Y));
-        float radius = 0.5f * MathF.Max(new Vector2(sx.X, sx.Z).Length(), new Vector2(sz.X, sz.Z).Length()) * 1.1f;
+        float halfHeight = ShadowFloors.HalfHeight(v.shape, m);
+        float radius = 0.5f * MathF.Max(new Vector2(m.M11, m.M13).Length(), new Vector2(m.M31, m.M33).Length()) * 1.1f;
         if (!(radius > 0.01f)) return;
-        float floor;
-        if (lookUp)
-        {
-            if (world.Physics.Raycast(new Strangers.Engine.Maths.Ray(centre, -Vector3.UnitY), ShadowReach + halfHeight, out var hit)) floor = hit.Point.Y;
-            else floor = float.NaN;
-            floorBelow[v] = floor;
-        }
-        else if (!floorBelow.TryGetValue(v, out floor)) return;
-        if (float.IsNaN(floor)) return;
         float gap = centre.Y - halfHeight - floor;
-        if (gap < -0.05f || gap > ShadowReach) return;
+        if (gap < -0.05f || gap > ShadowFloors.Reach) return;
         float strength = 0.4f * (1f - Math.Clamp(gap / 3f, 0f, 0.85f));
         if (visualShadowCount == visualShadows.Length) Array.Resize(ref visualShadows, visualShadows.Length * 2);
         ref var s = ref visualShadows[visualShadowCount++];
         s.Position = new Vector3(centre.X, floor, centre.Z);
         s.Radius = radius * (1f + 0.15f * Math.Clamp(gap, 0f, 2f));
         s.Strength = strength;
-    }
-
-    private readonly List<Visual> staleFloors = new();
-
-    private void ForgetFloors()
-    {
-        staleFloors.Clear();
-        foreach (var v in floorBelow.Keys) if (v.IsDestroyed) staleFloors.Add(v);
-        foreach (var v in staleFloors) floorBelow.Remove(v);
     }
 
     /// <summary>The drawn matrix moved with its body from the body's pose to its draw pose (<see cref="RigidBody.GetDrawPose(float, out Vector3, out Quaternion)"/>).</summary>

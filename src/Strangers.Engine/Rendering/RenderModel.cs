@@ -1,11 +1,13 @@
 namespace Strangers.Engine.Rendering;
 
-/// <summary>What the host draws: cameras, lit shapes, the frame's emitted shapes and the scene's look.</summary>
+/// <summary>What the host draws: cameras, lit shapes, the frame's emitted shapes, the floors under shadows and the scene's look.</summary>
 public sealed class RenderModel
 {
     public List<Camera> Cameras { get; } = new();
     public List<Visual> Visuals { get; } = new();
     public DrawBuffer Draw { get; } = new();
+    /// <summary>The floors under shapes that cast blob shadows, looked up for the host before it draws.</summary>
+    public ShadowFloors Floors { get; } = new();
     public SceneLook? Look { get; internal set; }
 
     /// <summary>Draw debug lines and extra markers.</summary>

@@ -3,13 +3,15 @@ using System.Numerics;
 namespace Strangers.Game.Animation;
 
 /// <summary>
-/// Turns a character's goal points into a drawn person every frame. It bends two-bone legs from
-/// the hips (carried by the body, raised with the body target) to the foot targets and two-bone
-/// arms from the shoulders to the hand targets, writes the solved elbow and hand bones, and emits
-/// the body, head, eyes, cap and blob shadows to the frame's draw buffer. Poses carried by the body
-/// are drawn between the last two physics steps. Walking cues come from each leg's swing phase:
-/// a free hand swings against the opposite foot, the swinging hip drops, the shoulders counter-twist
-/// and the toes roll. It never moves a goal point and never touches the physics.
+/// Turns a character's goal points into a drawn person every frame, in two steps. <see cref="Solve"/>
+/// bends two-bone legs from the hips (carried by the body, raised with the body target) to the foot
+/// targets and two-bone arms from the shoulders to the hand targets, turns the head with the neck,
+/// writes the solved elbow and hand bones (what handshakes read) and leaves the rest in
+/// <see cref="Pose"/>; then <see cref="RigDrawing"/> emits the body, head, eyes, cap and blob shadows
+/// from that pose to the frame's draw buffer. Poses carried by the body are solved between the last
+/// two physics steps. Walking cues come from each leg's swing phase: a free hand swings against the
+/// opposite foot, the swinging hip drops, the shoulders counter-twist and the toes roll. It never
+/// moves a goal point and never touches the physics.
 /// </summary>
 public sealed class CharacterRig : Behaviour
 {
@@ -61,6 +63,9 @@ public sealed class CharacterRig : Behaviour
     private Vector3 leftElbowBend = -Vector3.UnitY, rightElbowBend = -Vector3.UnitY;
     private bool started;
 
+    /// <summary>This frame's solved pose (written by <see cref="Solve"/>, read by the drawing).</summary>
+    public RigPose Pose { get; } = new();
+
     // The drawn body pose this frame, and the current physics pose it is taken from.
     private Vector3 drawPosition, poseInverseOffset;
     private Quaternion drawRotation = Quaternion.Identity, poseInverse = Quaternion.Identity;
@@ -74,10 +79,21 @@ public sealed class CharacterRig : Behaviour
 
     protected override void OnFrame()
     {
-        if (!started || !body.IsAlive() || !legs.IsAlive()) return;
+        if (Solve()) RigDrawing.Draw(this, Pose, World.Rendering.Draw);
+    }
+
+    /// <summary>
+    /// Solves this frame's pose from the goal points: legs from the hips to the foot targets, the
+    /// torso, arms from the shoulders to the hand targets (writing the elbow and hand bones) and the
+    /// head on the neck. It draws nothing; false (and the pose left as it was) while the legs' goal
+    /// points are missing.
+    /// </summary>
+    public bool Solve()
+    {
+        if (!started || !body.IsAlive() || !legs.IsAlive()) return false;
         var l = legs;
-        if (!l.leftTarget.IsAlive() || !l.rightTarget.IsAlive() || !l.leftRoot.IsAlive() || !l.rightRoot.IsAlive()) return;
-        var draw = World.Rendering.Draw;
+        if (!l.leftTarget.IsAlive() || !l.rightTarget.IsAlive() || !l.leftRoot.IsAlive() || !l.rightRoot.IsAlive()) return false;
+        var pose = Pose;
 
         SetDrawPose();
         Quaternion bodyRotation = drawRotation;
@@ -85,8 +101,12 @@ public sealed class CharacterRig : Behaviour
         Vector3 forward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, bodyRotation));
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         Vector3 right = Vector3.Cross(up, forward); // +x for a body facing +z
-        float floor = l.floorHeight;
         float bob = l.bodyTarget.IsAlive() ? l.bodyTarget.LocalPosition.Y - bodyTargetRest : 0f;
+        pose.BodyPosition = drawPosition;
+        pose.BodyRotation = bodyRotation;
+        pose.Forward = forward;
+        pose.Right = right;
+        pose.Floor = l.floorHeight;
 
         Vector3 leftFoot = l.leftTarget.Position, rightFoot = l.rightTarget.Position;
         float leftPhase = SwingPhase(l, l.leftTarget), rightPhase = SwingPhase(l, l.rightTarget);
@@ -99,53 +119,41 @@ public sealed class CharacterRig : Behaviour
         leftHip += shift;
         rightHip += shift;
 
-        Color limb = shirtColor.Scaled(0.45f).WithAlpha(1f);
-        Color sleeve = shirtColor.Scaled(0.8f).WithAlpha(1f);
-        DrawLeg(draw, leftHip, leftFoot, l.leftTarget, l.targetForwardLeft, -right, forward, leftPhase, ref leftKneeBend, limb);
-        DrawLeg(draw, rightHip, rightFoot, l.rightTarget, l.targetForwardRight, right, forward, rightPhase, ref rightKneeBend, limb);
+        SolveLeg(ref pose.LeftLeg, leftHip, leftFoot, l.leftTarget, l.targetForwardLeft, -right, forward, leftPhase, leftLift, ref leftKneeBend);
+        SolveLeg(ref pose.RightLeg, rightHip, rightFoot, l.rightTarget, l.targetForwardRight, right, forward, rightPhase, rightLift, ref rightKneeBend);
 
         // Torso from the pelvis to the chest.
         Vector3 pelvis = (leftHip + rightHip) * 0.5f;
         float leftLead = Vector3.Dot(Mathx.Flat(leftFoot - l.leftRoot.Position), forward);
         float rightLead = Vector3.Dot(Mathx.Flat(rightFoot - l.rightRoot.Position), forward);
         float twist = Math.Clamp((rightLead - leftLead) * shoulderTwist, -12f, 12f);
-        Quaternion chestRotation = Mathx.AngleAxis(twist, up) * bodyRotation;
-        Vector3 chest = pelvis + up * 0.42f;
-        Vector3 torsoCentre = (pelvis + chest) * 0.5f + up * 0.02f;
-        draw.Add(Shape.Sphere, Matrix4x4.CreateScale(0.36f, 0.24f, 0.28f) * Matrix4x4.CreateFromQuaternion(bodyRotation) * Matrix4x4.CreateTranslation(pelvis + up * 0.03f), limb);
-        draw.Add(Shape.Capsule, Matrix4x4.CreateScale(0.4f, 0.27f, 0.3f) * Matrix4x4.CreateFromQuaternion(chestRotation) * Matrix4x4.CreateTranslation(torsoCentre), shirtColor);
+        pose.ChestRotation = Mathx.AngleAxis(twist, up) * bodyRotation;
+        pose.Pelvis = pelvis;
+        pose.Chest = pelvis + up * 0.42f;
+        pose.TorsoCentre = (pelvis + pose.Chest) * 0.5f + up * 0.02f;
 
         // Arms: each hand reaches for its target; a free hand swings against the opposite foot.
-        if (rightShoulder.IsAlive() && leftShoulder.IsAlive())
+        pose.HasArms = rightShoulder.IsAlive() && leftShoulder.IsAlive();
+        if (pose.HasArms)
         {
-            Vector3 rs = TwistAbout(Carry(rightShoulder.Position), pelvis, twist) + up * bob;
-            Vector3 ls = TwistAbout(Carry(leftShoulder.Position), pelvis, twist) + up * bob;
-            DrawArm(draw, rs, handTarget, handRest, rightElbow, rightHand, leftLead, right, forward, ref rightElbowBend, sleeve, bob);
-            DrawArm(draw, ls, offhandTarget, offhandRest, leftElbow, leftHand, rightLead, -right, forward, ref leftElbowBend, sleeve, bob);
+            Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist) + up * bob;
+            Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist) + up * bob;
+            SolveArm(ref pose.RightArm, rs, handTarget, handRest, rightElbow, rightHand, leftLead, right, forward, ref rightElbowBend, bob);
+            SolveArm(ref pose.LeftArm, ls, offhandTarget, offhandRest, leftElbow, leftHand, rightLead, -right, forward, ref leftElbowBend, bob);
         }
 
-        // Head on the neck: the neck's yaw turns it; eyes and a cap brim show where it looks.
-        if (neck.IsAlive())
+        // Head on the neck: the neck's yaw turns it, upright.
+        pose.HasHead = neck.IsAlive();
+        if (pose.HasHead)
         {
-            Vector3 neckBase = Carry(neck.Position) + up * bob;
+            Vector3 neckBase = Carry(neck!.Position) + up * bob;
             Quaternion head = neck.Rotation * neckToHead;
             Vector3 headForward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, head));
-            head = headForward.LengthSquared() > 1e-8f ? Mathx.LookRotation(headForward, up) : bodyRotation;
-            Vector3 centre = neckBase + up * headHeight;
-            draw.Cylinder(chest - up * 0.02f, centre, 0.075f, skinColor);
-            draw.Sphere(centre, headRadius, skinColor);
-            float r = headRadius;
-            draw.Sphere(centre + Vector3.Transform(new Vector3(-0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, eyeColor);
-            draw.Sphere(centre + Vector3.Transform(new Vector3(0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, eyeColor);
-            Matrix4x4 headMatrix = Matrix4x4.CreateFromQuaternion(head) * Matrix4x4.CreateTranslation(centre);
-            draw.Add(Shape.Sphere, Matrix4x4.CreateScale(2.1f * r, 1.25f * r, 2.1f * r) * Matrix4x4.CreateTranslation(0f, 0.42f * r, -0.04f * r) * headMatrix, capColor);
-            draw.Add(Shape.Box, Matrix4x4.CreateScale(1.3f * r, 0.12f * r, 0.9f * r) * Matrix4x4.CreateTranslation(0f, 0.45f * r, 0.95f * r) * headMatrix, capColor);
+            pose.HeadRotation = headForward.LengthSquared() > 1e-8f ? Mathx.LookRotation(headForward, up) : bodyRotation;
+            pose.HeadCentre = neckBase + up * headHeight;
         }
-
-        // Blob shadows under the body and each foot.
-        draw.Shadow(new Vector3(drawPosition.X, floor, drawPosition.Z), 0.34f, 0.3f);
-        draw.Shadow(new Vector3(leftFoot.X, floor, leftFoot.Z), 0.12f * (1f - 0.5f * leftLift), 0.35f);
-        draw.Shadow(new Vector3(rightFoot.X, floor, rightFoot.Z), 0.12f * (1f - 0.5f * rightLift), 0.35f);
+        pose.Solved = true;
+        return true;
     }
 
     /// <summary>0 while the foot is planted, rising to 1 from lift-off to landing.</summary>
@@ -177,15 +185,12 @@ public sealed class CharacterRig : Behaviour
         return centre + Vector3.Transform(p - centre, Mathx.AngleAxis(degrees, Vector3.UnitY));
     }
 
-    private void DrawLeg(DrawBuffer draw, Vector3 hip, Vector3 footTarget, Transform foot, Vector3 footForwardAxis,
-        Vector3 side, Vector3 forward, float phase, ref Vector3 bend, Color limb)
+    private void SolveLeg(ref LegPose leg, Vector3 hip, Vector3 footTarget, Transform foot, Vector3 footForwardAxis,
+        Vector3 side, Vector3 forward, float phase, float lift, ref Vector3 bend)
     {
         Vector3 ankleGoal = footTarget + Vector3.UnitY * ankleHeight;
         Vector3 pole = forward + side * 0.2f;
         LimbSolver.Solve(hip, ankleGoal, thighLength, shinLength, pole, ref bend, out var knee, out var ankle);
-        draw.Cylinder(hip, knee, legRadius, limb);
-        draw.Sphere(knee, legRadius, limb);
-        draw.Cylinder(knee, ankle, legRadius * 0.9f, limb);
 
         // The foot points along the target's forward axis; its toes roll down at lift-off and up before landing.
         Vector3 toward = Mathx.Flat(Vector3.Transform(footForwardAxis, foot.Rotation));
@@ -194,13 +199,18 @@ public sealed class CharacterRig : Behaviour
         Vector3 footSide = Vector3.Cross(Vector3.UnitY, toward);
         Vector3 along = Vector3.Transform(toward, Mathx.AngleAxis(roll, footSide));
         Vector3 heel = ankle - along * 0.04f - Vector3.UnitY * 0.025f;
-        Vector3 toe = heel + along * 0.17f;
-        Quaternion q = DrawBuffer.FromTo(Vector3.UnitY, Vector3.Normalize(toe - heel));
-        draw.Add(Shape.Capsule, Matrix4x4.CreateScale(0.11f, 0.1f, 0.12f) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((heel + toe) * 0.5f), shoeColor);
+        leg.Hip = hip;
+        leg.Knee = knee;
+        leg.Ankle = ankle;
+        leg.Heel = heel;
+        leg.Toe = heel + along * 0.17f;
+        leg.Foot = footTarget;
+        leg.Phase = phase;
+        leg.Lift = lift;
     }
 
-    private void DrawArm(DrawBuffer draw, Vector3 shoulder, Transform? target, Transform? rest, Transform? elbowBone, Transform? handBone,
-        float oppositeLead, Vector3 side, Vector3 forward, ref Vector3 bend, Color sleeve, float bob)
+    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Transform? target, Transform? rest, Transform? elbowBone, Transform? handBone,
+        float oppositeLead, Vector3 side, Vector3 forward, ref Vector3 bend, float bob)
     {
         Vector3 goal;
         if (target.IsAlive())
@@ -214,15 +224,14 @@ public sealed class CharacterRig : Behaviour
 
         Vector3 pole = Mathx.Normalise(-0.6f * Vector3.UnitY - 0.6f * forward + 0.4f * side);
         LimbSolver.Solve(shoulder, goal, upperArmLength, forearmLength, pole, ref bend, out var elbow, out var wrist);
-        draw.Sphere(shoulder, armRadius * 1.2f, sleeve);
-        draw.Cylinder(shoulder, elbow, armRadius, sleeve);
-        draw.Sphere(elbow, armRadius, sleeve);
-        draw.Cylinder(elbow, wrist, armRadius * 0.9f, skinColor);
         Vector3 forearm = wrist - elbow;
         Vector3 hand = wrist + Mathx.Normalise(forearm) * handRadius * 0.6f;
-        draw.Sphere(hand, handRadius, skinColor);
+        arm.Shoulder = shoulder;
+        arm.Elbow = elbow;
+        arm.Wrist = wrist;
+        arm.Hand = hand;
 
-        // The bones follow the drawn arm, so hand offsets and forearm directions match what is seen.
+        // The bones follow the solved arm, so hand offsets and forearm directions match what is seen.
         if (elbowBone.IsAlive()) elbowBone.Position = elbow;
         if (handBone.IsAlive())
         {

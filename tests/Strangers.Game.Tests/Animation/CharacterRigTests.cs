@@ -100,6 +100,24 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
+    public void A_rig_solves_its_hand_bones_without_drawing_anything()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        f.Rig.Enabled = false; // no frame steps: only the explicit solve below runs
+        var draw = f.Legs.World.Rendering.Draw;
+        int drawn = draw.Count;
+        f.HandTarget.Position = f.RightShoulder.Position + new Vector3(0.05f, -0.1f, 0.38f);
+
+        Assert.True(f.Rig.Solve());
+
+        Assert.Equal(drawn, draw.Count);
+        Assert.True(Vector3.Distance(f.HandTarget.Position, f.RightHand.Position) < 0.1f);
+        Assert.Equal(f.Rig.Pose.RightArm.Hand, f.RightHand.Position);
+        Assert.Equal(f.Rig.Pose.RightArm.Elbow, f.RightElbow.Position);
+    }
+
+    [Fact]
     public void Drawing_a_walking_character_allocates_nothing()
     {
         var f = new Fixture();
