@@ -98,6 +98,10 @@ public static class Program
         }
     }
 
+    /// <summary>A message on one line: its line breaks become spaces.</summary>
+    internal static string OneLine(string message) =>
+        string.Join(' ', message.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
     /// <summary>One line and an exit code for a failure (calls by name wrap the real one: it is unwrapped).</summary>
     internal static (string Message, int Code) Describe(Exception e)
     {
@@ -106,8 +110,8 @@ public static class Program
         return e switch
         {
             ReplayFormatException or OutputFileException => (e.Message, ExitBadArguments),
-            ContentException or UnknownSceneException => (e.Message, ExitBadContent),
-            _ => ($"Strangers stopped: {e.GetType().Name}: {e.Message}", ExitBadContent),
+            ContentException or UnknownSceneException or PhysicsFaultException => (OneLine(e.Message), ExitBadContent),
+            _ => ($"Strangers stopped: {e.GetType().Name}: {OneLine(e.Message)}", ExitBadContent),
         };
     }
 

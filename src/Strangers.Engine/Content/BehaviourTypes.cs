@@ -31,7 +31,17 @@ internal sealed class BehaviourTypes
         }
     }
 
+    // A behaviour of each type as its constructor leaves it, for the defaults of fields a file does not set.
+    private readonly Dictionary<Type, Behaviour> defaults = new();
+
     public IEnumerable<string> Names => byName.Keys;
+
+    /// <summary>A behaviour of <paramref name="type"/> as made, never added to an object: its fields hold their defaults.</summary>
+    public Behaviour Default(Type type)
+    {
+        if (!defaults.TryGetValue(type, out var b)) defaults[type] = b = (Behaviour)Activator.CreateInstance(type)!;
+        return b;
+    }
 
     /// <summary>The type named <paramref name="name"/>; false when unknown. A name two assemblies share is an error.</summary>
     public bool TryGet(string name, out Type type, out string? clash)
@@ -51,7 +61,7 @@ internal sealed class BehaviourTypes
     public static IEnumerable<string> FieldNames(Type type) =>
         type.GetFields(BindingFlags.Public | BindingFlags.Instance).Where(f => !f.IsInitOnly && !f.IsLiteral).Select(f => f.Name);
 
-    /// <summary>A public parameterless instance method of the behaviour (not a property accessor, not one of every object's).</summary>
+    /// <summary>A public parameterless instance method of the behaviour (not a property accessor, not one of every object's, overridden ones such as ToString included).</summary>
     public static MethodInfo? Method(Type type, string name)
     {
         foreach (var m in Methods(type))
@@ -62,7 +72,7 @@ internal sealed class BehaviourTypes
     public static IEnumerable<MethodInfo> Methods(Type type)
     {
         foreach (var m in type.GetMethods(BindingFlags.Public | BindingFlags.Instance))
-            if (m.GetParameters().Length == 0 && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object))
+            if (m.GetParameters().Length == 0 && !m.IsSpecialName && !m.IsGenericMethodDefinition && m.GetBaseDefinition().DeclaringType != typeof(object))
                 yield return m;
     }
 }

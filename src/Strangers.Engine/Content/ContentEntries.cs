@@ -96,12 +96,16 @@ internal abstract class ValueEntry
 /// <summary>A value that cannot change after it is made (numbers, strings, vectors, curves…): one copy serves all.</summary>
 internal sealed class ConstantValue(object? value) : ValueEntry
 {
+    public object? Value => value;
+
     public override object? Make(Scope scope) => value;
 }
 
 /// <summary>A list or array, made anew each time so no two objects share one.</summary>
 internal sealed class ListValue(Type type, Type element, ValueEntry[] items) : ValueEntry
 {
+    public ValueEntry[] Items => items;
+
     public override object? Make(Scope scope)
     {
         if (type.IsArray)

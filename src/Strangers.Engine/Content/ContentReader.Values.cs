@@ -135,17 +135,16 @@ internal sealed partial class ContentReader
         return v;
     }
 
-    private float ReadFloat(JsonElement e, string path)
-    {
-        double d = ReadDouble(e, path);
-        if (Math.Abs(d) > float.MaxValue) throw Error(path, $"expected a number that fits a float, found {Describe(e)}");
-        return (float)d;
-    }
+    private float ReadFloat(JsonElement e, string path) => (float)ReadDouble(e, path);
 
+    /// <summary>A number, finite and at most <see cref="MaxMagnitude"/> across (so it fits a float and no product of two overflows one).</summary>
     private double ReadDouble(JsonElement e, string path)
     {
-        if (e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double d) && double.IsFinite(d)) return d;
-        throw Error(path, $"expected a number, found {Describe(e)}");
+        if (e.ValueKind != JsonValueKind.Number || !e.TryGetDouble(out double d) || !double.IsFinite(d))
+            throw Error(path, $"expected a number, found {Describe(e)}");
+        if (Math.Abs(d) > MaxMagnitude)
+            throw Error(path, $"expected a number from -{MaxMagnitude:0e0} to {MaxMagnitude:0e0}, found {Describe(e)}");
+        return d;
     }
 
     private long ReadWhole(JsonElement e, string path, long min, long max)

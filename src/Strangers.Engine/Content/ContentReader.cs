@@ -80,6 +80,7 @@ internal sealed partial class ContentReader
         }
         var utf8 = bytes.AsMemory();
         if (utf8.Span.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8.Span)) throw InvalidUtf8(utf8.Span);
         try
         {
             return JsonDocument.Parse(utf8, JsonOptions);
@@ -92,6 +93,19 @@ internal sealed partial class ContentReader
             string at = e.LineNumber is { } line ? $" at line {line + 1}, column {(e.BytePositionInLine ?? 0) + 1}" : "";
             throw Error(JsonSyntax.PathAtError(utf8.Span), $"expected valid JSON; it breaks{at}: {what}");
         }
+    }
+
+    /// <summary>Where the text stops being UTF-8, as the JSON path of the value being read there and its line and column.</summary>
+    private ContentException InvalidUtf8(ReadOnlySpan<byte> utf8)
+    {
+        int at = 0;
+        while (at < utf8.Length && System.Text.Rune.DecodeFromUtf8(utf8[at..], out _, out int n) == System.Buffers.OperationStatus.Done) at += n;
+        var before = utf8[..at];
+        int line = before.Count((byte)'\n') + 1;
+        int column = at - (before.LastIndexOf((byte)'\n') + 1) + 1;
+        // The text up to the bad byte, its string closed, names the value the byte is in.
+        byte[] closed = [.. before, (byte)'"'];
+        return Error(JsonSyntax.PathAtError(closed), $"expected text in UTF-8; byte 0x{utf8[at]:X2} at line {line}, column {column} is not");
     }
 
     // ---- objects ------------------------------------------------------------------------------------
@@ -141,7 +155,9 @@ internal sealed partial class ContentReader
         if (e.ValueKind != JsonValueKind.Object) throw Error(path, $"expected a behaviour: {{ \"type\": name, fields... }}, found {Describe(e)}");
         if (!e.TryGetProperty("type", out var t)) throw Error(path, "a behaviour needs a \"type\"");
         var type = BehaviourType(ReadString(t, Member(path, "type")), Member(path, "type"));
-        return new BehaviourEntry(type, ReadFields(type, e, path, skip: "type"));
+        var values = ReadFields(type, e, path, skip: "type");
+        CheckPairs(type, values, path, fromDefaults: true);
+        return new BehaviourEntry(type, values);
     }
 
     private Type BehaviourType(string name, string path)
@@ -162,7 +178,9 @@ internal sealed partial class ContentReader
             if (p.Name == skip) continue;
             var field = BehaviourTypes.Field(type, p.Name)
                 ?? throw Error(where, $"{type.Name} has no field \"{p.Name}\"{NearestName.Hint(p.Name, BehaviourTypes.FieldNames(type))}; expected one of its public fields");
-            values.Add(new FieldEntry(field, ReadValue(p.Value, field.FieldType, where)));
+            var value = ReadValue(p.Value, field.FieldType, where);
+            CheckDomain(field, value, where);
+            values.Add(new FieldEntry(field, value));
         }
         return values;
     }
@@ -191,6 +209,7 @@ internal sealed partial class ContentReader
             if (behaviour is null) throw Error(where, "\"values\" need a \"behaviour\" naming whose fields they set");
             if (v.ValueKind != JsonValueKind.Object) throw Error(where, $"expected an object of field values, found {Describe(v)}");
             values = ReadFields(behaviour, v, where, skip: null);
+            CheckPairs(behaviour, values, where, fromDefaults: false);
         }
         return new OverrideEntry(target, active, behaviour, values);
     }

@@ -17,16 +17,16 @@ public sealed class Collider : Behaviour, IPoseListener
 {
     public ColliderShape shape = ColliderShape.Box;
     /// <summary>Box size (full extents).</summary>
-    public Vector3 size = Vector3.One;
+    [Positive] public Vector3 size = Vector3.One;
     /// <summary>Sphere, capsule and cylinder radius.</summary>
-    public float radius = 0.5f;
+    [Positive] public float radius = 0.5f;
     /// <summary>Capsule and cylinder height, end to end.</summary>
-    public float height = 2f;
+    [Positive] public float height = 2f;
     /// <summary>Offset of the shape from the object's origin, in its local frame.</summary>
     public Vector3 center;
     /// <summary>Friction coefficient; between two bodies the larger one counts.</summary>
-    public float friction = 0.5f;
-    public float restitution;
+    [NonNegative] public float friction = 0.5f;
+    [Within(0, 1)] public float restitution;
 
     // The fixed body while this collider stands alone.
     private JBody? fixedBody;
@@ -68,7 +68,7 @@ public sealed class Collider : Behaviour, IPoseListener
         b.Tag = this;
         fixedBody = b;
         builtKey = ShapeKey.Of(this);
-        b.AddShape(PhysicsShapes.Build(builtKey), MassInertiaUpdateMode.Preserve);
+        b.AddShape(PhysicsShapes.Build(builtKey, this), MassInertiaUpdateMode.Preserve);
         ApplyMaterial(b);
         syncedPosition = Transform.Position;
         syncedRotation = Transform.Rotation;
@@ -94,7 +94,7 @@ public sealed class Collider : Behaviour, IPoseListener
         {
             builtKey = key;
             fixedBody.ClearShapes(MassInertiaUpdateMode.Preserve);
-            fixedBody.AddShape(PhysicsShapes.Build(key), MassInertiaUpdateMode.Preserve);
+            fixedBody.AddShape(PhysicsShapes.Build(key, this), MassInertiaUpdateMode.Preserve);
         }
         ApplyMaterial(fixedBody);
         PushPose();

@@ -16,9 +16,17 @@ internal static class PhysicsShapes
     // Jitter2 refuses sizes of zero or less; content with a zero size still gets a (tiny) shape.
     private const float MinExtent = 1e-3f;
 
-    public static RigidBodyShape Build(in ShapeKey k)
+    /// <summary>The shape for <paramref name="k"/>; one larger across than <see cref="PhysicsBounds.MaxExtent"/> is a fault naming <paramref name="owner"/>.</summary>
+    public static RigidBodyShape Build(in ShapeKey k, Collider owner)
     {
         var s = Vector3.Abs(k.Scale);
+        float across = k.Shape == ColliderShape.Box
+            ? MathF.Max(MathF.Abs(k.Size.X) * s.X, MathF.Max(MathF.Abs(k.Size.Y) * s.Y, MathF.Abs(k.Size.Z) * s.Z))
+            : MathF.Max(2f * MathF.Abs(k.Radius) * MathF.Max(s.X, MathF.Max(s.Y, s.Z)), MathF.Abs(k.Height) * s.Y);
+        across = MathF.Max(across, (k.Center * k.Scale).Length());
+        if (!(across <= PhysicsBounds.MaxExtent))
+            throw owner.World.Physics.Fault($"the collider of {owner.Transform.GetPath()} is {across:0.###e0} m across (its size times its object's scale); " +
+                                            $"the simulation takes shapes up to {PhysicsBounds.MaxExtent:0e0} m");
         float radialScale = MathF.Max(s.X, s.Z);
         RigidBodyShape shape;
         switch (k.Shape)

@@ -53,6 +53,9 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>Physics steps taken so far (the first is step 1).</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>The length of the last step taken (0 before the first).</summary>
     internal float LastStepLength { get; private set; }
 
@@ -139,6 +142,21 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) bodies[i].Sync();
     }
 
+    /// <summary>A body whose state is not finite or has left <see cref="PhysicsBounds"/> stops the run, named.</summary>
+    private void CheckBodies()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var b = bodies[i];
+            if (b.Sim is not { } s || PhysicsBounds.IsSane(s.Position, s.Velocity, s.AngularVelocity)) continue;
+            throw Fault($"{b.Transform.GetPath()} is at {PhysicsBounds.Describe(s.Position)} moving at {PhysicsBounds.Describe(s.Velocity)} m/s; " +
+                        $"a body stays finite, within {PhysicsBounds.MaxDistance:0e0} m of the origin and below {PhysicsBounds.MaxSpeed:0e0} m/s");
+        }
+    }
+
+    internal PhysicsFaultException Fault(string what) =>
+        new($"Physics fault in scene \"{world.Scenes.ActiveSceneName}\" at physics step {StepCount}: {what}.");
+
     internal void Step(float dt)
     {
         if (sim is null || !(dt > 0f)) return;
@@ -146,8 +164,19 @@ public sealed class PhysicsWorld
         for (int i = 0; i < joints.Count; i++) joints[i].Apply(dt);
         var g = Gravity;
         for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
-        sim.Step(dt, MultiThreaded);
+        StepCount++;
+        try
+        {
+            sim.Step(dt, MultiThreaded);
+        }
+        catch (ArgumentException e)
+        {
+            // Jitter2 refuses a bounding box it cannot keep (a body flung far away): name the body.
+            CheckBodies();
+            throw Fault($"the simulation refused a step ({e.Message.Split('\n')[0]})");
+        }
         LastStepLength = dt;
+        CheckBodies();
         bool anyMoved = false;
         for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
         if (!anyMoved) return;

@@ -15,11 +15,11 @@ namespace Strangers.Engine.Physics;
 /// </summary>
 public sealed class RigidBody : Behaviour, IPoseListener
 {
-    public float mass = 1f;
+    [Positive] public float mass = 1f;
     /// <summary>Loss of linear velocity per second (see <see cref="PhysicsWorld"/> for the formula).</summary>
-    public float drag;
+    [NonNegative] public float drag;
     /// <summary>Loss of angular velocity per second.</summary>
-    public float angularDrag = 0.05f;
+    [NonNegative] public float angularDrag = 0.05f;
     /// <summary>Keeps the body upright: it moves freely but turns only about world y.</summary>
     public bool upright;
     /// <summary>Moved only by game code, never by forces or contacts.</summary>
@@ -231,7 +231,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
         var key = ShapeKey.Of(c);
         if (hasShape && ReferenceEquals(c, shapeSource) && key == builtKey) return;
         if (hasShape) b.ClearShapes(MassInertiaUpdateMode.Preserve);
-        builtShape = PhysicsShapes.Build(key);
+        builtShape = PhysicsShapes.Build(key, c);
         b.AddShape(builtShape, MassInertiaUpdateMode.Preserve);
         hasShape = true;
         shapeSource = c;

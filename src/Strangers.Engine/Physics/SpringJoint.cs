@@ -22,8 +22,8 @@ public sealed class SpringJoint : Behaviour
     public Vector3 connectedAnchor;
     /// <summary>When on, the connected anchor is set from where the anchor lies when the joint starts.</summary>
     public bool autoConfigureConnectedAnchor = true;
-    public float spring = 10f;
-    public float damper = 0.2f;
+    [NonNegative] public float spring = 10f;
+    [NonNegative] public float damper = 0.2f;
 
     // Which connected body the anchor was configured for (null: the world).
     private RigidBody? configuredFor;

@@ -10,9 +10,9 @@ namespace Strangers.Engine.Rendering;
 public sealed class Camera : Behaviour
 {
     /// <summary>Vertical field of view, degrees.</summary>
-    public float fieldOfView = 50f;
-    public float nearClip = 0.1f;
-    public float farClip = 400f;
+    [Within(1, 179)] public float fieldOfView = 50f;
+    [Positive, NotAbove(nameof(farClip))] public float nearClip = 0.1f;
+    [Positive] public float farClip = 400f;
     public int depth;
 
     public float Aspect => World.Input.ScreenHeight <= 0 ? 1f : World.Input.ScreenWidth / (float)World.Input.ScreenHeight;

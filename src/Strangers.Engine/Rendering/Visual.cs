@@ -13,7 +13,7 @@ public enum Shape { Box, Sphere, Capsule, Cylinder }
 public sealed class Visual : Behaviour
 {
     public Shape shape = Shape.Box;
-    public Vector3 size = Vector3.One;
+    [NonNegative] public Vector3 size = Vector3.One;
     public Color color = Color.White;
     public bool castShadow = true;
 

@@ -9,7 +9,7 @@ namespace Strangers.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public float referenceHeight = 1080f;
+    [Positive] public float referenceHeight = 1080f;
     /// <summary>Canvases draw in order of this value, lowest first.</summary>
     public int sortOrder;
 

@@ -14,7 +14,7 @@ public sealed class Label : Behaviour
 {
     public string text = "";
     /// <summary>Size of the text in canvas units.</summary>
-    public float fontSize = 40f;
+    [Positive] public float fontSize = 40f;
     public Color color = Color.White;
     public TextAlign alignment = TextAlign.MiddleCenter;
     public HorizontalOverflow horizontalOverflow = HorizontalOverflow.Wrap;

@@ -3,7 +3,7 @@ namespace Strangers.Engine.UI;
 /// <summary>A group whose alpha fades everything under it.</summary>
 public sealed class UIGroup : Behaviour
 {
-    public float alpha = 1f;
+    [Within(0, 1)] public float alpha = 1f;
 
     /// <summary>The product of this object's and its ancestors' group alphas.</summary>
     public static float EffectiveAlpha(SceneObject o)

@@ -8,7 +8,7 @@ public sealed class UIImage : Behaviour
     public ImageShape shape = ImageShape.Rectangle;
     public Color color = Color.White;
     /// <summary>Line width of a ring or an arrow, in canvas units.</summary>
-    public float thickness = 8f;
+    [NonNegative] public float thickness = 8f;
     /// <summary>Direction of an arrow, degrees from screen right, counter-clockwise.</summary>
     public float angle;
 

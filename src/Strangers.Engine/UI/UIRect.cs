@@ -11,7 +11,7 @@ public sealed class UIRect : Behaviour
 {
     public Vector2 anchor = new(0.5f, 0.5f);
     public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 size = new(100f, 100f);
+    [NonNegative] public Vector2 size = new(100f, 100f);
     /// <summary>Authored anchored position; applied when the rectangle is created.</summary>
     public Vector2 anchoredPosition;
 

@@ -12,7 +12,7 @@ public sealed class AudioPolice : Simpleton<AudioPolice>
     public const string RumbleParameter = "Rumble";
 
     /// <summary>Most permits held at once; 0 or less refuses everything.</summary>
-    public int limit;
+    [NonNegative] public int limit;
     /// <summary>Seconds a permit lasts after it was granted or last renewed.</summary>
     public float cooldown;
     /// <summary>Receives the share of permits in use as "Rumble"; optional.</summary>

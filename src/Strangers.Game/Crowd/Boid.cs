@@ -21,7 +21,10 @@ public sealed class Boid : Behaviour
     public float flockRange;
     public float flockSeparation;
     /// <summary>The rectangle of floor, in world coordinates, in which the member flocks.</summary>
-    public float minX, maxX, minZ, maxZ;
+    [NotAbove(nameof(maxX))] public float minX;
+    public float maxX;
+    [NotAbove(nameof(maxZ))] public float minZ;
+    public float maxZ;
 
     private Vector3 direction;
     private Vector3 flockForward;

@@ -22,13 +22,13 @@ public sealed class KeyboardController : Behaviour
     /// <summary>Factor on <see cref="moveForce"/> by normalised speed (0 to 1); none counts as 1.</summary>
     public Curve? forceCurve;
     /// <summary>The speed at which the curve's input reaches 1; must be above 0.</summary>
-    public float forceCurveMaxSpeed;
+    [Positive] public float forceCurveMaxSpeed;
     /// <summary>Greatest turn rate, degrees per second.</summary>
-    public float turnSpeed;
+    [NonNegative] public float turnSpeed;
     /// <summary>Braking force per unit of speed when there is no input.</summary>
-    public float stopForce;
+    [NonNegative] public float stopForce;
     /// <summary>Upper bound of the braking force.</summary>
-    public float maxStopForce;
+    [NonNegative] public float maxStopForce;
     /// <summary>The body's speed in the latest physics step.</summary>
     public float speed;
     /// <summary>While set the move input is forced to zero every frame.</summary>

@@ -5,9 +5,9 @@ public sealed class TypedLine : Behaviour
 {
     public string text = "";
     /// <summary>Seconds the typing takes.</summary>
-    public float duration = 2f;
+    [NonNegative] public float duration = 2f;
     /// <summary>Seconds before the typing begins.</summary>
-    public float delay = 0.5f;
+    [NonNegative] public float delay = 0.5f;
 
     protected override void OnStart()
     {

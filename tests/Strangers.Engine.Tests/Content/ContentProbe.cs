@@ -30,6 +30,8 @@ public sealed class ContentProbe : Behaviour
     public List<Transform> stops = new();
     public Template? spawn;
     public SceneEvent onPing = new();
+    [NonNegative] public List<float> gaps = new();
+    [NonNegative] public int copies;
 
     // Not settable from files.
     public static float shared;
