@@ -23,6 +23,7 @@ public sealed partial class World
         if (b.IsCreated || b.IsDestroyed) return;
         b.IsCreated = true;
         all.Add(b);
+        index.Added(b);
         var type = b.GetType();
         if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) physicsSteppers.Add(b);
         if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
@@ -144,6 +145,7 @@ public sealed partial class World
         if (!listsDirty) return;
         listsDirty = false;
         all.RemoveAll(static b => b.IsDestroyed);
+        index.Compact();
         physicsSteppers.RemoveAll(static b => b.IsDestroyed);
         frameSteppers.RemoveAll(static b => b.IsDestroyed);
         pendingStart.RemoveAll(static b => b.IsDestroyed);

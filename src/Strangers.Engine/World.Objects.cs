@@ -7,6 +7,8 @@ public sealed partial class World
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> all = new();
+    // The created behaviours by type, for look-ups that do not scan the scene.
+    private readonly BehaviourIndex index = new();
     private readonly List<SceneObject> awakening = new();
     // The objects of a finished build while their behaviours are being created (see FindOne).
     private SceneObject[]? waking;

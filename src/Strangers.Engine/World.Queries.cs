@@ -51,8 +51,12 @@ public sealed partial class World
     /// </summary>
     public T? FindOne<T>() where T : class
     {
-        foreach (var b in all)
-            if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) return t;
+        var ofType = index.Of(typeof(T), all);
+        for (int i = 0; i < ofType.Count; i++)
+        {
+            var b = ofType[i];
+            if (!b.IsDestroyed && b.Object.ActiveInHierarchy) return (T)(object)b;
+        }
         if (waking is null) return null;
         foreach (var o in waking)
         {
@@ -68,8 +72,12 @@ public sealed partial class World
     public List<T> FindAll<T>(List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        foreach (var b in all)
-            if (b is T t && !b.IsDestroyed && b.Object.ActiveInHierarchy) into.Add(t);
+        var ofType = index.Of(typeof(T), all);
+        for (int i = 0; i < ofType.Count; i++)
+        {
+            var b = ofType[i];
+            if (!b.IsDestroyed && b.Object.ActiveInHierarchy) into.Add((T)(object)b);
+        }
         if (waking is null) return into;
         foreach (var o in waking)
         {

@@ -249,4 +249,30 @@ public class LifecycleTests
         LookUp();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    private interface IMark;
+    private class Base : Behaviour;
+    private sealed class Marked : Base, IMark;
+    private sealed class Plain : Base;
+
+    [Fact]
+    public void Look_ups_by_a_base_class_or_an_interface_keep_creation_order_through_creations_and_destroys()
+    {
+        var w = new World();
+        var a = w.CreateObject("A").AddBehaviour<Marked>();
+        var b = w.CreateObject("B").AddBehaviour<Plain>();
+        // The first look-up of each type comes after some are made; later ones join as they are made.
+        Assert.Equal([a, b], w.FindAll<Base>());
+        Assert.Equal([a], w.FindAll<IMark>().Cast<Base>());
+        var c = w.CreateObject("C").AddBehaviour<Marked>();
+        Assert.Equal([a, b, c], w.FindAll<Base>());
+        Assert.Equal([a, c], w.FindAll<IMark>().Cast<Base>());
+        a.Object.Destroy();
+        w.Tick(0.02f);
+        Assert.Same(c, w.FindOne<IMark>());
+        Assert.Equal([b, c], w.FindAll<Base>());
+        Assert.Null(w.FindOne<Probe>());
+        var late = w.CreateObject("Late").AddBehaviour<Probe>();
+        Assert.Same(late, w.FindOne<Probe>());
+    }
 }
