@@ -18,10 +18,10 @@ public interface IFrameHost
 /// <item>input: the snapshot's new frame begins, the devices fill it, the replay applies the events
 /// due by the time this frame reaches and the recorder looks (the clock adds the frame's duration as
 /// the frame begins, so that time is known before the tick);</item>
-/// <item>the host's Escape: it quits where the game did not;</item>
 /// <item>the world's frame (<see cref="World.Tick"/>): a requested scene load, start calls, fixed
 /// physics steps with their behaviours, frame behaviours and tweens, routines and delayed calls and
 /// messages, then late work (deferred destroys, visibility);</item>
+/// <item>the host's Escape: it quits where the game did not;</item>
 /// <item>drawing, the shapes of moving bodies between their last two physics poses
 /// (<see cref="RigidBody.GetDrawPose"/>);</item>
 /// <item>audio: the listener moves to the main camera and the backend updates.</item>
