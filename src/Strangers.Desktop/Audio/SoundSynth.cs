@@ -11,7 +11,9 @@ namespace Strangers.Desktop.Audio;
 /// 5 ms fade takes the last of it away, so no tail is cut.</item>
 /// <item>A looping sound's end is cross-faded into its start at constant loudness (equal power for
 /// noise, linear for a steady tone), so the seam neither dips nor clicks, and its tremolo rates are
-/// rounded to whole cycles of the loop.</item>
+/// rounded to whole cycles of the loop. The layers that last to the loop's end (a bed of noise, a
+/// held chord) run on through the cross-fade; the others end as they would in a sound that does not
+/// loop (the notes of a tune), so a tune loops as it is written.</item>
 /// <item>Noise is seeded: the same recipe and seed give the same samples. Each sound's seed comes
 /// from its event path (<see cref="SeedOf"/>), so two sounds never share their noise, and each
 /// variant of a sound has a seed of its own.</item>
@@ -74,7 +76,10 @@ public static class SoundSynth
         int n = Math.Max(1, (int)MathF.Ceiling((length + fade) * sampleRate));
         var mix = new float[n];
         for (int i = 0; i < recipe.Layers.Count; i++)
-            AddLayer(mix, recipe.Layers[i], sampleRate, recipe.Loop, length, Mix(seed, (uint)i));
+        {
+            var layer = recipe.Layers[i];
+            AddLayer(mix, layer, sampleRate, recipe.Loop && RunsToTheEnd(layer, length, sampleRate), recipe.Loop ? length : 0f, Mix(seed, (uint)i));
+        }
 
         if (recipe.Loop && fade > 0f)
         {
@@ -111,21 +116,25 @@ public static class SoundSynth
     /// <summary>How long a layer that does not loop sounds: its duration, or longer while its tail is above 40 dB down.</summary>
     public static float Length(SoundLayer l)
     {
-        float atEnd = Envelope(l.Duration, l, loop: true);
+        float atEnd = Envelope(l.Duration, l, runsOn: true);
         if (atEnd <= TailFloor) return l.Duration;
         return l.Duration + Release(l) * MathF.Log(atEnd / TailFloor) + EdgeFade;
     }
 
     private static float Release(SoundLayer l) => l.Decay > 0f ? l.Decay : HeldRelease;
 
-    private static void AddLayer(float[] mix, SoundLayer l, int rate, bool loop, float loopLength, uint seed)
+    /// <summary>Whether a layer of a looping sound lasts to the loop's end (within a sample), and so runs on through the cross-fade.</summary>
+    private static bool RunsToTheEnd(SoundLayer l, float loopLength, int rate) => l.Start + l.Duration >= loopLength - 1f / rate;
+
+    /// <param name="runsOn">The layer runs on to the end of the mix, through a loop's cross-fade, with no tail of its own.</param>
+    /// <param name="loopLength">The loop's length in seconds; 0 for a sound that does not loop.</param>
+    private static void AddLayer(float[] mix, SoundLayer l, int rate, bool runsOn, float loopLength, uint seed)
     {
         int start = (int)(l.Start * rate);
-        // A looping sound's layers run on through the cross-fade tail.
-        int count = loop ? mix.Length - start : (int)(Length(l) * rate);
+        int count = runsOn ? mix.Length - start : (int)(Length(l) * rate);
         float f0 = l.Frequency, f1 = l.EndFrequency ?? l.Frequency;
         float tremolo = l.Tremolo;
-        if (loop && tremolo > 0f && loopLength > 0f) tremolo = MathF.Max(1f, MathF.Round(tremolo * loopLength)) / loopLength;
+        if (tremolo > 0f && loopLength > 0f) tremolo = MathF.Max(1f, MathF.Round(tremolo * loopLength)) / loopLength;
         var lowPass = l.Lowpass > 0f ? Biquad.LowPass(l.Lowpass, Biquad.Flat, rate) : default;
         var highPass = l.Highpass > 0f ? Biquad.HighPass(l.Highpass, Biquad.Flat, rate) : default;
         var bandPass = l.Bandpass > 0f ? Biquad.BandPass(l.Bandpass, l.Q, rate) : default;
@@ -151,18 +160,18 @@ public static class SoundSynth
             if (l.Lowpass > 0f) x = lowPass.Process(x);
             if (l.Highpass > 0f) x = highPass.Process(x);
             if (l.Bandpass > 0f) x = bandPass.Process(x);
-            float env = Envelope(t, l, loop);
+            float env = Envelope(t, l, runsOn);
             if (tremolo > 0f) env *= 1f - l.TremoloDepth * (0.5f + 0.5f * MathF.Sin(MathF.Tau * tremolo * t));
             mix[at] += (float)x * env * l.Gain;
         }
     }
 
-    /// <summary>The layer's loudness at time <paramref name="t"/> after its start (0 to 1).</summary>
-    public static float Envelope(float t, SoundLayer l, bool loop)
+    /// <summary>The layer's loudness at time <paramref name="t"/> after its start (0 to 1); <paramref name="runsOn"/>: with no tail of its own.</summary>
+    public static float Envelope(float t, SoundLayer l, bool runsOn)
     {
         float a = l.Attack > 0f && t < l.Attack ? t / l.Attack : 1f;
         if (l.Decay > 0f && t > l.Attack) a *= MathF.Exp(-(t - l.Attack) / l.Decay);
-        if (loop) return a;
+        if (runsOn) return a;
         if (l.Decay <= 0f && t > l.Duration) a *= MathF.Exp(-(t - l.Duration) / HeldRelease);
         float left = Length(l) - t;
         if (left < EdgeFade) a *= MathF.Max(0f, left / EdgeFade);

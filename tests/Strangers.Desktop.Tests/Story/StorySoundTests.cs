@@ -17,4 +17,22 @@ public class StorySoundTests
             for (int j = i + 1; j < rendered.Length; j++)
                 Assert.False(rendered[i].AsSpan().SequenceEqual(rendered[j]), $"{paths[i]} sounds like {paths[j]}");
     }
+
+    [Fact]
+    public void The_morning_ambience_and_the_finale_music_are_long_loops_and_the_music_is_a_tune_over_chords()
+    {
+        var bank = SoundBank.Load(Path.Combine(AppContext.BaseDirectory, "content", "sounds", "bank.json"));
+        foreach (var path in new[] { "event:/Story/morning", "event:/Story/finale" })
+        {
+            var recipe = bank[path];
+            Assert.True(recipe.Loop, path);
+            Assert.False(recipe.Spatial, path);
+            Assert.True(SoundSynth.Render(recipe).Length > 6 * SoundSynth.SampleRate, $"{path} is a short loop");
+        }
+        var music = bank["event:/Story/finale"].Layers;
+        // Chords: at some moment three or more tones sound at once; a tune: many different pitches.
+        int most = music.Max(a => music.Count(b => b.Start <= a.Start && a.Start < b.Start + b.Duration));
+        Assert.True(most >= 4, $"at most {most} tones at once");
+        Assert.True(music.Select(l => l.Frequency).Distinct().Count() >= 10);
+    }
 }

@@ -205,6 +205,28 @@ public class SoundSynthTests
     }
 
     [Fact]
+    public void In_a_loop_a_note_ends_where_it_ends_and_a_layer_that_lasts_to_the_end_runs_on_into_the_seam()
+    {
+        var note = new SoundLayer { Wave = Waveform.Sine, Start = 0.5f, Duration = 0.25f, Frequency = 440f, Gain = 0.4f };
+        var held = new SoundLayer { Wave = Waveform.Sine, Duration = 2f, Frequency = 110f, Gain = 0.5f };
+        var s = SoundSynth.Render(new SoundRecipe { Loop = true, Layers = new[] { note, held } });
+        var alone = SoundSynth.Render(new SoundRecipe { Loop = true, Layers = new[] { held } });
+        Assert.Equal(2 * SoundSynth.SampleRate, s.Length);
+        int rate = SoundSynth.SampleRate;
+        // The note sounds during its quarter second and, once its short release is over, not after it.
+        float during = 0f, after = 0f;
+        for (int i = (int)(0.55f * rate); i < (int)(0.7f * rate); i++) during = MathF.Max(during, MathF.Abs(s[i] - alone[i]));
+        for (int i = (int)((0.5f + SoundSynth.Length(note) + 0.001f) * rate); i < s.Length; i++) after = MathF.Max(after, MathF.Abs(s[i] - alone[i]));
+        Assert.True(during > 0.2f, $"the note is missing ({during})");
+        Assert.True(SoundSynth.Length(note) < 0.5f && after < 1e-4f, $"the note rings on after its end ({after})");
+        // The held tone crosses the seam without a gap: it is as loud just after the start as in the middle.
+        float early = 0f, middle = 0f;
+        for (int i = 0; i < rate / 10; i++) early = MathF.Max(early, MathF.Abs(alone[i]));
+        for (int i = rate; i < rate + rate / 10; i++) middle = MathF.Max(middle, MathF.Abs(alone[i]));
+        Assert.InRange(early, middle * 0.8f, middle * 1.2f);
+    }
+
+    [Fact]
     public void The_wav_container_holds_16_bit_mono_samples()
     {
         var wav = SoundSynth.ToWav(new[] { 0f, 1f, -1f });

@@ -164,4 +164,27 @@ public class TweenTests
         Assert.True(t.IsComplete);
         Assert.Equal(0.2f, g.alpha);
     }
+
+    [Fact]
+    public void A_fade_behaviour_waits_its_delay_then_fades_its_group_once()
+    {
+        var w = new World();
+        var o = w.CreateObject("Curtain");
+        var g = o.AddBehaviour<UIGroup>();
+        var fade = o.AddBehaviour<UIFade>();
+        fade.delay = 0.5f;
+        fade.seconds = 1f;
+        fade.to = 0f;
+        w.Tick(0.25f); // started at 0.25 s: the fade begins at 0.75 s
+        w.Tick(0.25f);
+        Assert.Equal(1f, g.alpha);
+        w.Tick(0.25f);
+        w.Tick(0.5f);
+        Assert.Equal(0.5f, g.alpha, 3);
+        w.Tick(0.5f);
+        Assert.Equal(0f, g.alpha);
+        g.alpha = 1f;
+        w.Tick(0.5f);
+        Assert.Equal(1f, g.alpha);
+    }
 }
