@@ -4,9 +4,9 @@ namespace Strangers.Game.Crowd;
 
 /// <summary>
 /// A uniform grid over points on the floor (x and z), for range queries that must not scan every
-/// point. It is built from a snapshot of positions; a query lists, in ascending index order, every
-/// point whose cell touches the query's square, which the caller then tests exactly. Reuses its
-/// arrays, so building and querying allocate nothing once they are large enough.
+/// point: the binning under <see cref="CrowdGrid{T}"/>. It is built from a snapshot of positions;
+/// a query lists every point whose cell touches the query's square, which the caller then tests
+/// exactly. Reuses its arrays, so building and querying allocate nothing once they are large enough.
 /// </summary>
 internal sealed class PointGrid
 {
@@ -78,19 +78,11 @@ internal sealed class PointGrid
     }
 
     /// <summary>
-    /// Writes into <paramref name="into"/> (grown as needed), in ascending order, the index of
-    /// every point whose cell touches the square of half-width <paramref name="reach"/> round
-    /// <paramref name="point"/>, and returns how many; −1 when so many cells would be visited that
-    /// a plain scan is cheaper (or the query is not finite).
+    /// Writes into <paramref name="into"/> (grown as needed) the index of every point whose cell
+    /// touches the square of half-width <paramref name="reach"/> round <paramref name="point"/>,
+    /// ascending within each cell but not overall, and returns how many; −1 when so many cells would
+    /// be visited that a plain scan is cheaper (or the query is not finite).
     /// </summary>
-    public int Candidates(Vector3 point, float reach, ref int[] into)
-    {
-        int found = CandidatesInAnyOrder(point, reach, ref into);
-        if (found > 1) Array.Sort(into, 0, found);
-        return found;
-    }
-
-    /// <summary>The same indices as <see cref="Candidates"/>, ascending within each cell but not overall.</summary>
     public int CandidatesInAnyOrder(Vector3 point, float reach, ref int[] into)
     {
         // A hair wider than asked, so rounding at a cell's edge can never lose a point.

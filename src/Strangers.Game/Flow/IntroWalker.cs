@@ -53,14 +53,9 @@ public sealed class IntroWalker : Behaviour
     /// <summary>The scene's script, from the walk-in to the closing card.</summary>
     public IEnumerator Walk()
     {
-        yield return new WaitSeconds(startDelay);
-
-        while (!keyboardController.IsAlive() || !keyboardController.body.IsAlive()) yield return null;
         var controller = keyboardController;
-        controller.moveInput = new Vector2(1f, 0f);
-        while (BodyPosition(controller).X < targetXPosition) yield return null;
-
-        controller.mindControlled = false;
+        yield return Walker.WalkIn(controller, startDelay, targetXPosition);
+        if (!controller.IsAlive()) yield break;
         yield return new WaitSeconds(tutorialDelay);
 
         Vector3 tutorialStart = BodyPosition(controller);

@@ -15,20 +15,24 @@ public sealed class Walker : Behaviour
     public float startDelay;
     public float respawnDelay;
 
-    protected override void OnStart() => StartRoutine(WalkIn(startDelay));
+    protected override void OnStart() => StartRoutine(WalkIn(keyboardController, startDelay, targetXPosition));
 
     /// <summary>Starts a requested walk-in (beside any that still runs).</summary>
-    public void StartWalking() => StartRoutine(WalkIn(respawnDelay));
+    public void StartWalking() => StartRoutine(WalkIn(keyboardController, respawnDelay, targetXPosition));
 
-    private IEnumerator WalkIn(float delay)
+    /// <summary>
+    /// One walk-in: takes control of the walker, waits <paramref name="delay"/> seconds, walks it
+    /// towards +x until its body reaches <paramref name="targetX"/> (tested at once, then each frame)
+    /// and hands control back. Also the opening walk of <see cref="IntroWalker"/>.
+    /// </summary>
+    internal static IEnumerator WalkIn(KeyboardController? controller, float delay, float targetX)
     {
-        var controller = keyboardController;
         if (!controller.IsAlive()) yield break;
         controller.mindControlled = true;
         yield return new WaitSeconds(delay);
         if (!controller.IsAlive()) yield break;
         controller.moveInput = new Vector2(1f, 0f);
-        while (controller.IsAlive() && controller.body.IsAlive() && controller.body.Position.X < targetXPosition) yield return null;
+        while (controller.IsAlive() && controller.body.IsAlive() && controller.body.Position.X < targetX) yield return null;
         if (controller.IsAlive()) controller.mindControlled = false;
     }
 }

@@ -93,31 +93,21 @@ public sealed class HandShakeMan : Behaviour
         Vector3 own = body.Position;
         Vector3 target = handShakeTarget.Position;
         Vector3 forward = body.Forward;
-        Vector3 toTarget = target - own;
+        var sizing = new HandShakeCore.Sizing(own, forward, target, handShakeTarget.Forward);
 
-        distance = toTarget.Length();
-        float m = Mathx.Angle(toTarget, forward);
-        Vector3 goal = m <= maxAngle && distance <= handShakeReadyRange
-            ? HandShakeReady.SwungReadyPoint(handShakeReady, toTarget, forward)
-            : handIdle.Position;
+        distance = sizing.Distance;
+        Vector3 goal = HandShakeCore.HandGoal(sizing, forward, handShakeReady, handIdle, maxAngle, handShakeReadyRange);
         handTarget.Position = Mathx.SmoothDamp(handTarget.Position, goal + Mathx.Rotate(handBone.Rotation, handOffset), ref handVelocity, handReadyTime, dt);
         if (offhandTarget.IsAlive() && offhandIdle.IsAlive()) offhandTarget.Position = offhandIdle.Position;
 
-        float f = Mathx.Angle(-handShakeTarget.Forward, forward);
-        if (m <= maxAngle && f <= maxAngle && distance <= handShakeRange && PlayerHandAlive())
+        if (sizing.Begins(maxAngle, handShakeRange) && PlayerHandAlive())
         {
             shaking = true;
             if (playerController.IsAlive()) playerController.freeze = true;
             StartRoutine(ShakeHand());
         }
 
-        if (m > maxTurnAngle)
-        {
-            Vector3 d = Mathx.Normalise(new Vector3(target.X - own.X, 0f, target.Z - own.Z));
-            float t = Mathx.Clamp(turnSpeed * dt, 0f, 1f);
-            Vector3 v = forward + (d - forward) * t;
-            body.Rotation = Mathx.LookRotation(v, Mathx.Up);
-        }
+        if (sizing.Angle > maxTurnAngle) body.Rotation = HandShakeCore.TurnedTowards(forward, own, target, turnSpeed, dt);
     }
 
     /// <summary>The handshake: the hands meet, shake for <see cref="handShakeTime"/>, the player is released, the hand returns to rest.</summary>
@@ -183,11 +173,7 @@ public sealed class HandShakeMan : Behaviour
     protected override void OnDestroyed() => RemoveReadyTarget();
 
     /// <summary>Halfway between the two bodies on the ground, at the height of the ready pose.</summary>
-    private Vector3 MeetingPoint()
-    {
-        Vector3 a = body!.Position, b = handShakeTarget!.Position;
-        return new Vector3((a.X + b.X) * 0.5f, handShakeReady!.Position.Y, (a.Z + b.Z) * 0.5f);
-    }
+    private Vector3 MeetingPoint() => HandShakeCore.MeetingPoint(body!.Position, handShakeTarget!.Position, handShakeReady!.Position.Y);
 
     private bool PlayerHandAlive() => handShakeTargetHandTarget.IsAlive() && handShakeTargetHandBone.IsAlive();
 

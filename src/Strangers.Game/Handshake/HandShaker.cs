@@ -84,18 +84,14 @@ public sealed class HandShaker : Behaviour
         Vector3 own = body.Position;
         Vector3 other = partner.body.Position;
         Vector3 forward = body.Transform.Forward;
-        Vector3 toPartner = other - own;
-        distance = toPartner.Length();
-        float m = Mathx.Angle(toPartner, forward);
+        var sizing = new HandShakeCore.Sizing(own, forward, other, partner.body.Transform.Forward);
+        distance = sizing.Distance;
 
-        Vector3 goal = m <= maxAngle && distance <= handShakeReadyRange
-            ? HandShakeReady.SwungReadyPoint(handShakeReady, toPartner, forward)
-            : handIdle.Position;
+        Vector3 goal = HandShakeCore.HandGoal(sizing, forward, handShakeReady, handIdle, maxAngle, handShakeReadyRange);
         handTarget.Position = Mathx.SmoothDamp(handTarget.Position, goal + handBone.TransformVector(handOffset), ref handVelocity, handReadyTime, dt);
         if (offhandTarget.IsAlive() && offhandIdle.IsAlive()) offhandTarget.Position = offhandIdle.Position;
 
-        float f = Mathx.Angle(-partner.body.Transform.Forward, forward);
-        if (m <= maxAngle && f <= maxAngle && distance <= handShakeRange && partner.handTarget.IsAlive() && partner.handBone.IsAlive())
+        if (sizing.Begins(maxAngle, handShakeRange) && partner.handTarget.IsAlive() && partner.handBone.IsAlive())
         {
             shaking = true;
             partner.shaking = true;
@@ -103,20 +99,14 @@ public sealed class HandShaker : Behaviour
             StartRoutine(ShakeHand());
         }
 
-        if (m > maxTurnAngle)
-        {
-            Vector3 from = body.Transform.Position;
-            Vector3 d = Mathx.Normalise(new Vector3(other.X - from.X, 0f, other.Z - from.Z));
-            float t = Mathx.Clamp(turnSpeed * dt, 0f, 1f);
-            Vector3 v = forward + (d - forward) * t;
-            body.Transform.Rotation = Mathx.LookRotation(v, Mathx.Up);
-        }
+        if (sizing.Angle > maxTurnAngle)
+            body.Transform.Rotation = HandShakeCore.TurnedTowards(forward, body.Transform.Position, other, turnSpeed, dt);
 
         if (distance > handShakeRange)
         {
             float u = approachRange == handShakeRange ? 0f : Mathx.Clamp((distance - approachRange) / (handShakeRange - approachRange), 0f, 1f);
             float k = moveForce * (1f - u);
-            body.AddForce(k * toPartner / distance);
+            body.AddForce(k * sizing.ToPartner / distance);
         }
         else
         {
@@ -221,11 +211,7 @@ public sealed class HandShaker : Behaviour
     }
 
     /// <summary>Halfway between the two bodies on the ground, at the height of the own ready pose.</summary>
-    private Vector3 MeetingPoint(HandShaker partner)
-    {
-        Vector3 a = body!.Position, b = partner.body!.Position;
-        return new Vector3((a.X + b.X) * 0.5f, handShakeReady!.Position.Y, (a.Z + b.Z) * 0.5f);
-    }
+    private Vector3 MeetingPoint(HandShaker partner) => HandShakeCore.MeetingPoint(body!.Position, partner.body!.Position, handShakeReady!.Position.Y);
 
     /// <summary>Whether both sides of a running handshake still exist (a destroyed partner ends the shaking).</summary>
     private bool Alive(HandShaker partner, Transform partnerHand, Transform partnerBone) =>

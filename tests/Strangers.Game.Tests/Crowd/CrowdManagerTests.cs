@@ -124,9 +124,8 @@ public sealed class CrowdManagerTests
         var b = Member(world, new Vector3(10f, 0f, 0f));
         Assert.Equal(new[] { a }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
 
-        // Moved by hand and reported (a teleport), within the same step.
+        // Put somewhere else by hand, within the same step: noticed without being told.
         b.body!.Position = new Vector3(1f, 0f, 0f);
-        crowd.BodiesMoved();
         Assert.Equal(new[] { a, b }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
 
         // A member that joins is found at once.
@@ -137,6 +136,35 @@ public sealed class CrowdManagerTests
         c.body!.Position = new Vector3(-30f, 0f, 0f);
         world.Tick(world.Time.FixedDeltaTime);
         Assert.Equal(new[] { a, b }, crowd.GetBodiesWithinRange(Vector3.Zero, 2f));
+    }
+
+    [Fact]
+    public void Characters_carried_off_by_their_root_are_found_where_they_are_once_reported()
+    {
+        var (world, crowd) = Registry();
+        var root = world.CreateObject("Character");
+        var body = world.CreateObject("PhysicsBody", root);
+        var member = body.AddBehaviour<RigidBody>();
+        member.useGravity = false;
+        var boid = body.AddBehaviour<Boid>();
+        boid.body = member;
+        var neck = world.CreateObject("Neck", body);
+        var head = root.AddBehaviour<HeadIK>();
+        (head.neck, head.body) = (neck.Transform, body.Transform);
+        world.Tick(1f / 64f);
+        var heads = new List<HeadIK>();
+        crowd.GetHeadsWithinRange(Vector3.Zero, 1f, heads);
+        Assert.Equal(new[] { boid }, crowd.GetBodiesWithinRange(Vector3.Zero, 1f));
+        Assert.Equal(new[] { head }, heads);
+
+        // The root carries body and neck 10 m away: no body position was written, so only the report tells.
+        root.Transform.Position = new Vector3(10f, 0f, 0f);
+        crowd.BodiesMoved();
+
+        Assert.Empty(crowd.GetBodiesWithinRange(Vector3.Zero, 1f));
+        Assert.Equal(new[] { boid }, crowd.GetBodiesWithinRange(new Vector3(10f, 0f, 0f), 1f));
+        crowd.GetHeadsWithinRange(new Vector3(10f, 0f, 0f), 1f, heads);
+        Assert.Equal(new[] { head }, heads);
     }
 
     [Fact]

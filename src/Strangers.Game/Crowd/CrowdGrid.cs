@@ -1,0 +1,127 @@
+using System.Numerics;
+
+namespace Strangers.Game.Crowd;
+
+/// <summary>Where a member of a <see cref="CrowdGrid{T}"/> is now; false for a member that counts as gone.</summary>
+internal delegate bool GridPosition<T>(T member, out Vector3 position);
+
+/// <summary>
+/// Range queries over a list of the crowd's members (bodies, heads) that answer exactly as a plain
+/// scan of the list would: the members strictly closer than the range, in list order. The
+/// positions are binned in a <see cref="PointGrid"/> rebuilt once per completed simulation step,
+/// when the list changes length, when game code has put a body somewhere else (the physics world
+/// counts such moves), when game code reports other moves (<see cref="Invalidate"/>), when a query
+/// reaches much farther than the cells were made for, and, for members that frame steps may move,
+/// once per frame. Between rebuilds nothing can have moved, so candidates are tested against the
+/// snapshot; only those that pass are looked at themselves.
+/// </summary>
+internal sealed class CrowdGrid<T> where T : Behaviour
+{
+    private readonly PointGrid grid = new();
+    private readonly GridPosition<T> positionOf;
+    private readonly bool everyFrame;
+    private List<T>? list;
+    private int builtCount = -1;
+    private long builtStep = -1, builtMoves = -1, builtFrame = -1;
+    private float builtReach;
+    private bool built;
+    private Vector3[] positions = Array.Empty<Vector3>();
+    private int[] candidates = Array.Empty<int>();
+
+    /// <param name="positionOf">Where a member is; read when the grid is built and in a plain scan.</param>
+    /// <param name="everyFrame">Rebuild at least once per frame as well as once per step.</param>
+    public CrowdGrid(GridPosition<T> positionOf, bool everyFrame = false)
+    {
+        this.positionOf = positionOf;
+        this.everyFrame = everyFrame;
+    }
+
+    /// <summary>Game code moved members in a way the physics world does not count: rebuild before the next query.</summary>
+    public void Invalidate() => built = false;
+
+    /// <summary>A new array of the members within <paramref name="range"/>, in list order.</summary>
+    public T[] Query(List<T> members, Vector3 point, float range, World world)
+    {
+        int found = Collect(members, point, range, world);
+        if (found == 0) return Array.Empty<T>();
+        var result = new T[found];
+        for (int i = 0; i < found; i++) result[i] = members[candidates[i]];
+        return result;
+    }
+
+    /// <summary>The same members as <see cref="Query(List{T}, Vector3, float, World)"/>, written into a reused list.</summary>
+    public void Query(List<T> members, Vector3 point, float range, World world, List<T> into)
+    {
+        into.Clear();
+        int found = Collect(members, point, range, world);
+        for (int i = 0; i < found; i++) into.Add(members[candidates[i]]);
+    }
+
+    /// <summary>Leaves the indices of the members in range, ascending, at the start of <see cref="candidates"/>.</summary>
+    private int Collect(List<T> members, Vector3 point, float range, World world)
+    {
+        var clock = world.Time;
+        float r2 = range * range;
+        int n = members.Count;
+        if (!(r2 > 0f) || n == 0) return 0;
+        // A completed-step counter: inside a step the simulation has not yet moved anything.
+        long step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
+        long moves = world.Physics.BodyMoves;
+        long frame = everyFrame ? clock.FrameCount : 0;
+        float reach = MathF.Abs(range);
+        if (!built || !ReferenceEquals(list, members) || builtCount != n || builtStep != step || builtMoves != moves
+            || builtFrame != frame || reach > builtReach * 4f)
+            Build(members, step, moves, frame, reach);
+
+        int found = grid.CandidatesInAnyOrder(point, reach, ref candidates);
+        if (found < 0)
+        {
+            // Plain scan.
+            if (candidates.Length < n) candidates = new int[Math.Max(n, candidates.Length * 2)];
+            found = 0;
+            for (int i = 0; i < n; i++)
+                if (positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) candidates[found++] = i;
+            return found;
+        }
+        int kept = 0;
+        for (int k = 0; k < found; k++)
+        {
+            int i = candidates[k];
+            Vector3 d = positions[i] - point;
+            if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) candidates[kept++] = i;
+        }
+        SortAscending(candidates, kept);
+        return kept;
+    }
+
+    private static void SortAscending(int[] a, int n)
+    {
+        if (n > 32)
+        {
+            Array.Sort(a, 0, n);
+            return;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            int v = a[i], j = i - 1;
+            while (j >= 0 && a[j] > v) { a[j + 1] = a[j]; j--; }
+            a[j + 1] = v;
+        }
+    }
+
+    private void Build(List<T> members, long step, long moves, long frame, float reach)
+    {
+        list = members;
+        builtCount = members.Count;
+        builtStep = step;
+        builtMoves = moves;
+        builtFrame = frame;
+        builtReach = reach;
+        built = true;
+        int n = members.Count;
+        if (positions.Length < n) positions = new Vector3[Math.Max(n, positions.Length * 2)];
+        for (int i = 0; i < n; i++)
+            positions[i] = positionOf(members[i], out var p) ? p : new Vector3(float.NaN);
+        grid.Build(positions, n, reach);
+    }
+}
