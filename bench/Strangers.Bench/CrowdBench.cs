@@ -3,23 +3,26 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using RigidBody = Strangers.Engine.Physics.RigidBody;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace Strangers.Bench;
 
 /// <summary>
-/// What a crowd costs per physics step. For crowds of 100, 500 and 2,000 flocking characters (the
-/// shipped crowd member template, on a floor at the crowd scene's density) it runs one physics
-/// step per frame headless and reports, side by side, the milliseconds of a whole frame (the
-/// behaviours, the rigs and the engine around the simulation) and of a bare Jitter2 step of the same
-/// bodies (same shapes, poses, velocities, pushes and solver settings, no engine at all), the
-/// share the game adds on top of the bare step, and the bytes allocated per frame. The step splits
-/// into the behaviours' physics steps and the engine's physics (Jitter2 included). It runs on one
-/// thread, then with the Jitter2 step multithreaded (the bare step then multithreaded too). Then it
-/// runs the Crowd scene for 60 s of game time and counts gen-0 collections.
-/// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads single|multi|both]
-/// [--without Type,Type] [--scene-seconds S].
+/// What a crowd costs. For crowds of 100, 500 and 2,000 flocking characters (the shipped crowd member
+/// template, on a floor at the crowd scene's density) it runs one physics step per frame headless
+/// and reports the milliseconds of the physics part of a frame (the behaviours' physics steps, the
+/// engine and Jitter2), of the whole frame without drawing, and of an honest baseline: the same
+/// bodies in a bare Jitter2 world, pushed by the very forces the behaviours asked for, turned to the
+/// very headings they were given and slowed by the same drag, step by step (recorded from the
+/// game's own run), so it is what Jitter2 alone costs for this crowd. Each figure is also given as a
+/// ratio to that baseline. Bytes are counted on every thread, and gen-0/1/2 collections are
+/// reported. A throwaway crowd runs first so the JIT has settled before any size is measured.
+/// Then it runs the Crowd scene for 60 s of game time and counts gen-0 collections.
+/// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads N[,N…]]
+/// [--json] [--without Type,Type] [--scene-seconds S]. With --json one object a line per size and
+/// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bytesPerFrame, gen0, gen1, gen2.
 /// </summary>
 public sealed class CrowdBench : IBenchCommand
 {
@@ -34,17 +37,20 @@ public sealed class CrowdBench : IBenchCommand
         int[] sizes = [100, 500, 2000];
         int warmup = 150, frames = 300;
         float sceneSeconds = 60f;
-        string threads = "both";
-        for (int i = 0; i + 1 < args.Length; i += 2)
+        int[] threads = [1, Environment.ProcessorCount];
+        bool json = false;
+        for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--json") { json = true; continue; }
+            if (i + 1 >= args.Length) { Console.WriteLine($"{args[i]} needs a value"); return 2; }
             switch (args[i])
             {
-                case "--sizes": sizes = args[i + 1].Split(',').Select(int.Parse).ToArray(); break;
-                case "--warmup": warmup = int.Parse(args[i + 1]); break;
-                case "--frames": frames = int.Parse(args[i + 1]); break;
-                case "--without": without = args[i + 1].Split(','); break;
-                case "--threads": threads = args[i + 1]; break;
-                case "--scene-seconds": sceneSeconds = float.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture); break;
+                case "--sizes": sizes = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+                case "--warmup": warmup = int.Parse(args[++i]); break;
+                case "--frames": frames = int.Parse(args[++i]); break;
+                case "--without": without = args[++i].Split(','); break;
+                case "--threads": threads = args[++i].Split(',').Select(int.Parse).ToArray(); break;
+                case "--scene-seconds": sceneSeconds = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture); break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
             }
         }
@@ -54,44 +60,46 @@ public sealed class CrowdBench : IBenchCommand
             Console.WriteLine("No content folder found.");
             return 1;
         }
-
-        bool[] modes = threads switch
+        if (threads.Any(t => t < 1))
         {
-            "single" => [false],
-            "multi" => [true],
-            "both" => [false, true],
-            _ => [],
-        };
-        if (modes.Length == 0)
-        {
-            Console.WriteLine($"--threads takes single, multi or both, not \"{threads}\".");
+            Console.WriteLine("--threads takes whole numbers from 1.");
             return 2;
         }
 
-        Console.WriteLine("One physics step per frame. step: behaviours' physics steps + the engine's physics + Jitter2");
-        Console.WriteLine("(split into behav and engine); bare: Jitter2 alone with the same bodies and threading;");
-        Console.WriteLine("frame: the whole frame (legs, heads, rigs drawing included).");
-        foreach (bool multi in modes)
+        // The JIT settles on a throwaway crowd before anything is measured.
+        Measure(content, 100, 100, 50, 1);
+        if (!json)
         {
-            Console.WriteLine(multi ? $"Jitter2 step multithreaded ({Jitter2.Parallelization.ThreadPool.ThreadCountSuggestion} threads):" : "Single-threaded:");
-            Console.WriteLine($"{"members",8} {"step ms",9} {"behav",7} {"engine",7} {"bare ms",9} {"added",7} {"frame ms",10} {"added",7} {"bytes/frame",12}");
+            Console.WriteLine("One physics step per frame. step: the physics part (behaviours' physics steps + engine + Jitter2);");
+            Console.WriteLine("frame: the whole frame without drawing; bare: Jitter2 alone, replaying the same forces, turns and drag.");
+        }
+        foreach (int t in threads)
+        {
+            if (!json)
+            {
+                Console.WriteLine($"{t} thread{(t == 1 ? "" : "s")}:");
+                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"bytes/frame",12} {"gen0/1/2",10}");
+            }
             foreach (int n in sizes)
             {
-                var r = Measure(content, n, warmup, frames, multi);
-                Console.WriteLine($"{n,8} {r.PhysicsMs,9:0.000} {r.BehavioursMs,7:0.00} {r.PhysicsMs - r.BehavioursMs,7:0.00} {r.BareMs,9:0.000} {(r.PhysicsMs - r.BareMs) / r.BareMs * 100,6:0}% " +
-                                  $"{r.FrameMs,10:0.000} {(r.FrameMs - r.BareMs) / r.BareMs * 100,6:0}% {r.Bytes / (double)frames,12:0.#}");
+                var r = Measure(content, n, warmup, frames, t);
+                if (json)
+                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2}}}"));
+                else
+                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10}");
             }
         }
-        return SceneCollections(sceneSeconds);
+        return json ? 0 : SceneCollections(sceneSeconds);
     }
 
-    private readonly record struct Result(double FrameMs, double PhysicsMs, double BehavioursMs, double BareMs, long Bytes);
+    private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2);
 
-    private Result Measure(string content, int n, int warmup, int frames, bool multi)
+    private Result Measure(string content, int n, int warmup, int frames, int threads)
     {
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
         world.Log.Keep = false;
-        world.Physics.MultiThreaded = multi;
+        world.Physics.MultiThreaded = threads > 1;
         var files = new SceneFiles(content, typeof(GameManager).Assembly);
         world.Scenes.AddSource(files);
         float half = MathF.Sqrt(n * AreaPerMember) / 2f;
@@ -103,19 +111,27 @@ public sealed class CrowdBench : IBenchCommand
 
         var frame = new HostFrame(world);
         for (int i = 0; i < warmup; i++) frame.Run(Step);
+        var bodies = CrowdManager.Instance(world)!.crowdBoids.Select(b => b.body!).ToArray();
+        var start = bodies.Select(b => (b.Position, b.Rotation, b.Velocity)).ToArray();
         var times = world.Run.Get<StepTimes>();
-        times.PhysicsTicks = times.BehaviourTicks = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        times.PhysicsTicks = 0;
+        times.Recording = new Recording(bodies, frames);
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame.Run(Step);
         watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
+        gen0 = GC.CollectionCount(0) - gen0;
+        gen1 = GC.CollectionCount(1) - gen1;
+        gen2 = GC.CollectionCount(2) - gen2;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
         double physicsMs = times.PhysicsTicks * 1000.0 / Stopwatch.Frequency / frames;
-        double behavioursMs = times.BehaviourTicks * 1000.0 / Stopwatch.Frequency / frames;
+        var recording = times.Recording;
+        times.Recording = null;
 
-        double bareMs = BareStep(world, half, frames, multi);
-        return new Result(frameMs, physicsMs, behavioursMs, bareMs, bytes);
+        double bareMs = BareSteps(world, half, bodies, start, recording, threads > 1);
+        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2);
     }
 
     private static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
@@ -146,20 +162,23 @@ public sealed class CrowdBench : IBenchCommand
             var boid = member.GetBehaviour<Boid>()!;
             (boid.minX, boid.maxX, boid.minZ, boid.maxZ) = (-half, half, -half, half);
         }
-        // Made last, so it runs after every other behaviour's physics step.
+        // Made last, so it runs after every other behaviour's physics step: it records what they asked for.
         w.CreateObject("BehavioursDone").AddBehaviour<BehavioursDoneProbe>();
     }
 
     /// <summary>
-    /// The same bodies in a Jitter2 world of their own, stepped bare: each body pushed along its
-    /// heading with its own force (as an impulse, as the engine applies forces), nothing else.
+    /// The same bodies, from the same start, in a Jitter2 world of their own: every step each is turned
+    /// to the heading the game gave it and pushed by the force the game added (as an impulse, as the
+    /// engine applies forces), with the engine's gravity and drag; nothing else runs.
     /// </summary>
-    private static double BareStep(Strangers.Engine.World world, float half, int frames, bool multi)
+    private static double BareSteps(Strangers.Engine.World world, float half, RigidBody[] sources,
+        (Vector3 Position, Quaternion Rotation, Vector3 Velocity)[] start, Recording? recording, bool multi)
     {
+        if (recording is null || recording.Steps == 0) return double.NaN;
         var sim = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
-            Gravity = new JVector(0f, -9.81f, 0f),
+            Gravity = JVector.Zero,
             AllowDeactivation = false,
             SubstepCount = world.Physics.SubstepCount,
         };
@@ -169,37 +188,40 @@ public sealed class CrowdBench : IBenchCommand
         floor.Position = new JVector(0f, -0.5f, 0f);
         floor.Friction = 0f;
 
-        var bodies = new List<(Jitter2.Dynamics.RigidBody Body, float Force)>();
-        foreach (var boid in CrowdManager.Instance(world)!.crowdBoids)
+        var bodies = new Jitter2.Dynamics.RigidBody[sources.Length];
+        for (int i = 0; i < sources.Length; i++)
         {
-            var source = boid.body!;
+            var source = sources[i];
             var b = sim.CreateRigidBody();
             b.AddShape(new CapsuleShape(0.25f, 1.0f), MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(source.mass);
             b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
             b.Damping = (0f, 0f);
             b.Friction = 0f;
-            b.Position = source.Position;
-            b.Orientation = source.Rotation;
-            b.Velocity = source.Velocity;
-            bodies.Add((b, boid.moveForce));
+            b.Position = start[i].Position;
+            b.Orientation = start[i].Rotation;
+            b.Velocity = start[i].Velocity;
+            bodies[i] = b;
         }
-        for (int i = 0; i < 20; i++) BareFrame(sim, bodies, multi);
+        var gravity = new JVector(0f, -9.81f, 0f);
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) BareFrame(sim, bodies, multi);
-        watch.Stop();
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static void BareFrame(JWorld sim, List<(Jitter2.Dynamics.RigidBody Body, float Force)> bodies, bool multi)
-    {
-        for (int i = 0; i < bodies.Count; i++)
+        for (int s = 0; s < recording.Steps; s++)
         {
-            var (b, f) = bodies[i];
-            JVector forward = JVector.Transform(JVector.UnitZ, b.Orientation);
-            b.ApplyImpulse(forward * (f * Step));
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                var source = sources[i];
+                b.Orientation = recording.Rotations[s, i];
+                b.AngularVelocity = JVector.Zero;
+                var f = recording.Forces[s, i];
+                if (f != Vector3.Zero) b.ApplyImpulse(f * Step);
+                if (source.useGravity) b.Velocity += gravity * Step;
+                if (source.drag > 0f) b.Velocity *= 1f / (1f + source.drag * Step);
+            }
+            sim.Step(Step, multi);
         }
-        sim.Step(Step, multi);
+        watch.Stop();
+        return watch.Elapsed.TotalMilliseconds / recording.Steps;
     }
 
     /// <summary>Runs the Crowd scene headless and counts the gen-0 collections after a warm-up.</summary>
@@ -222,12 +244,31 @@ public sealed class CrowdBench : IBenchCommand
     }
 }
 
-/// <summary>The probes' sums of one world's frames, in stopwatch ticks.</summary>
+/// <summary>The probes' sums of one world's frames, in stopwatch ticks, and what the behaviours asked of the bodies.</summary>
 public sealed class StepTimes
 {
-    public long PhysicsTicks, BehaviourTicks;
-    /// <summary>When this frame's first physics step began (0 outside the physics part).</summary>
-    public long Started;
+    public long PhysicsTicks;
+    public Recording? Recording;
+}
+
+/// <summary>Each step's heading and pushing force of every body, as the behaviours left them before the simulation.</summary>
+public sealed class Recording(RigidBody[] bodies, int steps)
+{
+    public readonly RigidBody[] Bodies = bodies;
+    public readonly Quaternion[,] Rotations = new Quaternion[steps, bodies.Length];
+    public readonly Vector3[,] Forces = new Vector3[steps, bodies.Length];
+    public int Steps;
+
+    public void Take()
+    {
+        if (Steps >= Rotations.GetLength(0)) return;
+        for (int i = 0; i < Bodies.Length; i++)
+        {
+            Rotations[Steps, i] = Bodies[i].Rotation;
+            Forces[Steps, i] = Bodies[i].PendingForce;
+        }
+        Steps++;
+    }
 }
 
 /// <summary>Times the physics part of each frame: from the first physics step call to the first frame step call.</summary>
@@ -235,7 +276,10 @@ public sealed class StepProbe : Behaviour
 {
     private long started;
 
-    protected override void OnPhysicsStep() => World.Run.Get<StepTimes>().Started = started = Stopwatch.GetTimestamp();
+    protected override void OnPhysicsStep()
+    {
+        if (started == 0) started = Stopwatch.GetTimestamp();
+    }
 
     protected override void OnFrame()
     {
@@ -244,12 +288,8 @@ public sealed class StepProbe : Behaviour
     }
 }
 
-/// <summary>Times the behaviours' share of the physics part: it runs after every other physics step.</summary>
+/// <summary>Records what the behaviours asked of the bodies: it runs after every other physics step, just before the simulation.</summary>
 public sealed class BehavioursDoneProbe : Behaviour
 {
-    protected override void OnPhysicsStep()
-    {
-        var times = World.Run.Get<StepTimes>();
-        if (times.Started != 0) times.BehaviourTicks += Stopwatch.GetTimestamp() - times.Started;
-    }
+    protected override void OnPhysicsStep() => World.Run.Get<StepTimes>().Recording?.Take();
 }

@@ -116,6 +116,9 @@ public sealed class RigidBody : Behaviour, IPoseListener
         if (sim is not null) this.force += force;
     }
 
+    /// <summary>The sum of the forces added so far this step (not those at points); what the step will apply.</summary>
+    public Vector3 PendingForce => force;
+
     /// <summary>A continuous force applied at a world point (it may also turn the body).</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
