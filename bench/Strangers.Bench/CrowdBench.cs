@@ -3,9 +3,9 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
-using RigidBody = Strangers.Engine.Physics.RigidBody;
 using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
+using RigidBody = Strangers.Engine.Physics.RigidBody;
 
 namespace Strangers.Bench;
 
