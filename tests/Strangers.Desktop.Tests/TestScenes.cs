@@ -65,7 +65,8 @@ public sealed class RandomWalk : Behaviour
 /// <summary>Quits the application on the first frame at or past 0.5 s.</summary>
 public sealed class QuitAfter : Behaviour
 {
-    public static long FramesSeen;
+    public long FramesSeen { get; private set; }
+
     protected override void OnFrame()
     {
         FramesSeen = World.Time.FrameCount;

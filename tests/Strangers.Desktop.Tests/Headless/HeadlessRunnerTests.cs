@@ -15,9 +15,16 @@ public class HeadlessRunnerTests
     [Fact]
     public void A_quit_ends_the_run_with_exit_0_before_the_time_is_up()
     {
-        int code = TestScenes.Run(["--headless", "--scene", "Quitter", "--seconds", "100"], out string output);
-        Assert.True(code == 0, output);
-        // Frames reach 1/60, 2/60 …; the first at or past 0.5 s is frame 30.
-        Assert.Equal(30, QuitAfter.FramesSeen);
+        World? world = null;
+        var output = new StringWriter();
+        int code = Program.Run(["--headless", "--scene", "Quitter", "--seconds", "100"], output, w =>
+        {
+            TestScenes.Register(w);
+            world = w;
+        });
+        Assert.True(code == 0, output.ToString());
+        // Frames reach 1/60, 2/60 …; the first at or past 0.5 s is frame 30, and no frame runs after it.
+        Assert.Equal(30, world!.FindOne<QuitAfter>()!.FramesSeen);
+        Assert.Equal(30, world.Time.FrameCount);
     }
 }
