@@ -1,0 +1,71 @@
+using System.Numerics;
+
+namespace Strangers.Game.SetPieces;
+
+/// <summary>
+/// Makes strangers ahead of the conga leader as it walks, keeps the list of those that have not
+/// joined the line, and removes the loose ones left <see cref="despawnRange"/> behind. It spawns for
+/// the whole scene, also while the ending runs.
+/// </summary>
+public sealed class CongaSpawner : Behaviour
+{
+    /// <summary>The stranger to make; it carries a <see cref="CongaFollower"/>.</summary>
+    public Template? congaGuyPrefab;
+    /// <summary>The leader; spawn and despawn distances are measured from its position.</summary>
+    public Transform? congaLeader;
+    /// <summary>A loose stranger this far from the leader or farther is removed.</summary>
+    public float despawnRange;
+    /// <summary>Distance of the spawn point ahead of the leader.</summary>
+    public float spawnRange;
+    /// <summary>Largest random offset of the spawn point.</summary>
+    public float randomRange;
+    /// <summary>Least seconds between two spawns.</summary>
+    public float spawnCooldown;
+    /// <summary>No spawn closer than this to a loose stranger.</summary>
+    public float spawnRadius;
+    private readonly List<CongaFollower> looseCongaGuys = new();
+    private float lastSpawnTime;
+
+    /// <summary>The strangers made here that have not joined yet.</summary>
+    public IReadOnlyList<CongaFollower> LooseCongaGuys => looseCongaGuys;
+
+    protected override void OnPhysicsStep()
+    {
+        for (int i = looseCongaGuys.Count - 1; i >= 0; i--)
+        {
+            var c = looseCongaGuys[i];
+            if (!c.IsAlive() || c.following.IsAlive()) looseCongaGuys.RemoveAt(i);
+        }
+        if (!congaLeader.IsAlive()) return;
+        Vector3 leader = congaLeader.Position;
+
+        for (int i = 0; i < looseCongaGuys.Count; i++)
+        {
+            var c = looseCongaGuys[i];
+            if (!c.following.IsAlive() && c.body.IsAlive() && Vector3.Distance(c.body.Position, leader) >= despawnRange)
+                Destroy(c.Object);
+        }
+
+        float now = Time;
+        if (now - lastSpawnTime < spawnCooldown || congaGuyPrefab is null) return;
+
+        Vector3 p = leader + congaLeader.Forward * spawnRange;
+        // The offset's direction is (a, b, b): b is both its height and its depth.
+        Vector2 disc = World.Random.InsideUnitCircle();
+        float r = World.Random.Range(0f, randomRange);
+        p += Mathx.Normalise(new Vector3(disc.X, disc.Y, disc.Y)) * r;
+
+        for (int i = 0; i < looseCongaGuys.Count; i++)
+        {
+            var body = looseCongaGuys[i].body;
+            if (body.IsAlive() && Vector3.Distance(body.Position, p) < spawnRadius) return;
+        }
+
+        Quaternion facing = Mathx.LookRotation(leader - p, Mathx.Up);
+        p.Y = 0f;
+        var made = Instantiate(congaGuyPrefab, p, facing, Transform);
+        var follower = made.GetBehaviour<CongaFollower>() ?? made.GetBehaviourInChildren<CongaFollower>();
+        if (follower is not null) looseCongaGuys.Add(follower);
+        lastSpawnTime = now;
+    }
+}
