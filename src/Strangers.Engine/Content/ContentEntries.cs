@@ -61,8 +61,8 @@ internal sealed record BehaviourEntry(Type Type, List<FieldEntry> Values);
 
 internal sealed record FieldEntry(FieldInfo Field, ValueEntry Value);
 
-/// <summary>A change to an object of a template instance: its active flag, and field values of one of its behaviours.</summary>
-internal sealed record OverrideEntry(string Path, bool? Active, Type? Behaviour, List<FieldEntry> Values);
+/// <summary>A change to an object of a template instance: its active flag, its local position, and field values of one of its behaviours.</summary>
+internal sealed record OverrideEntry(string Path, bool? Active, Vector3? Position, Type? Behaviour, List<FieldEntry> Values);
 
 internal sealed record SceneEntry(string Name, List<ObjectEntry> Objects);
 

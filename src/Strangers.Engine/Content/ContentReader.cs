@@ -13,7 +13,7 @@ internal sealed partial class ContentReader
     private static readonly string[] SceneKeys = ["scene", "objects"];
     private static readonly string[] TemplateKeys = ["template", "root"];
     private static readonly string[] ObjectKeys = ["name", "active", "position", "rotation", "scale", "template", "behaviours", "children", "overrides"];
-    private static readonly string[] OverrideKeys = ["path", "behaviour", "values", "active"];
+    private static readonly string[] OverrideKeys = ["path", "behaviour", "values", "active", "position"];
     private static readonly string[] EventKeys = ["target", "method"];
 
     private readonly SceneFiles loader;
@@ -187,11 +187,12 @@ internal sealed partial class ContentReader
 
     private OverrideEntry ReadOverride(ObjectEntry instance, JsonElement e, string path)
     {
-        var keys = Keys(e, path, "an override: { \"path\": ..., \"behaviour\": ..., \"values\": {...}, \"active\": ... }", OverrideKeys);
+        var keys = Keys(e, path, "an override: { \"path\": ..., \"behaviour\": ..., \"values\": {...}, \"active\": ..., \"position\": [x, y, z] }", OverrideKeys);
         string target = keys.TryGetValue("path", out var p) ? ReadString(p, Member(path, "path")) : "";
         var entry = target is "" or "." ? instance : Walk(instance, null, target, out string problem)
             ?? throw Error(Member(path, "path"), $"{problem} in the instance of template \"{instance.Template!.Name}\"");
         bool? active = keys.TryGetValue("active", out var a) ? ReadBool(a, Member(path, "active")) : null;
+        System.Numerics.Vector3? position = keys.TryGetValue("position", out var at) ? ReadVector3(at, Member(path, "position")) : null;
         Type? behaviour = null;
         var values = new List<FieldEntry>();
         if (keys.TryGetValue("behaviour", out var b))
@@ -211,7 +212,7 @@ internal sealed partial class ContentReader
             values = ReadFields(behaviour, v, where, skip: null);
             CheckPairs(behaviour, values, where, fromDefaults: false);
         }
-        return new OverrideEntry(target, active, behaviour, values);
+        return new OverrideEntry(target, active, position, behaviour, values);
     }
 
     // ---- paths ---------------------------------------------------------------------------------------

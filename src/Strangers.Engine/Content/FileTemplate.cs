@@ -15,6 +15,14 @@ public sealed class FileTemplate : Template
 
     public bool IsLoaded => Root is not null;
 
+    public override bool? RootCarries(Type type)
+    {
+        if (Root is null) return null;
+        var types = new List<Type>();
+        Root.BehaviourTypes(types);
+        return types.Exists(type.IsAssignableFrom);
+    }
+
     public override SceneObject Build(World world, Transform? parent) =>
         Root is null
             ? throw new ContentException($"{File}: the template was named but never read")

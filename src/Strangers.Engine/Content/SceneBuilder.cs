@@ -59,6 +59,7 @@ internal sealed class SceneBuilder
         {
             var target = change.Path is "" or "." ? o : o.Find(change.Path)!;
             if (change.Active is { } a) target.SetActive(a);
+            if (change.Position is { } local) target.Transform.LocalPosition = local;
             if (change.Behaviour is null) continue;
             var behaviour = (Behaviour)ReferenceValue.Pick(target, change.Behaviour)!;
             foreach (var f in change.Values) fields.Add((behaviour, f, scope));

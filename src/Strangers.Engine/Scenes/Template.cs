@@ -13,6 +13,12 @@ public abstract class Template
     /// <summary>Builds the tree under <paramref name="parent"/> (or as a root) and returns its root.</summary>
     public abstract SceneObject Build(World world, Transform? parent);
 
+    /// <summary>
+    /// Whether the root this template makes carries a behaviour of <paramref name="type"/> (or of a
+    /// type derived from it); null when the template cannot tell without being built.
+    /// </summary>
+    public virtual bool? RootCarries(Type type) => null;
+
     public override string ToString() => Name;
 }
 

@@ -123,7 +123,8 @@ public class SceneFilesTests
                   "overrides": [
                     { "path": "", "behaviour": "ContentProbe", "values": { "speed": 9, "anchor": "Plain" } },
                     { "path": "Lid", "behaviour": "ContentProbe", "values": { "label": "red lid" } },
-                    { "path": "Extra", "active": false }
+                    { "path": "Extra", "active": false },
+                    { "path": "Lid", "position": [0.5, 2, 0] }
                   ],
                   "behaviours": [ { "type": "Collider" } ],
                   "children": [ { "name": "Extra" } ]
@@ -145,6 +146,7 @@ public class SceneFilesTests
         Assert.Same(plain.Transform, redProbe.anchor);
         Assert.NotNull(red.GetBehaviour<Collider>());
         Assert.False(red.Find("Extra")!.ActiveSelf);
+        Assert.Equal((Vector3.Zero, new Vector3(0.5f, 2, 0)), (plain.Find("Lid")!.Transform.LocalPosition, red.Find("Lid")!.Transform.LocalPosition));
 
         // Each instance's own paths point into itself, and no two share a list.
         Assert.Same(plain.Find("Lid"), plainProbe.other);
@@ -167,6 +169,9 @@ public class SceneFilesTests
         var made = world.Instantiate(template, new Vector3(3, 0, 0), Quaternion.Identity, spawner.Transform);
 
         Assert.Equal("Crate", template.Name);
+        // A file's template can tell what its root carries without being built; a code template cannot.
+        Assert.Equal((true, false), (template.RootCarries(typeof(ContentProbe)), template.RootCarries(typeof(Collider))));
+        Assert.Null(new CodeTemplate("Code", _ => { }).RootCarries(typeof(ContentProbe)));
         Assert.Same(spawner, made.Parent);
         Assert.Equal(new Vector3(3, 0, 0), made.Transform.Position);
         Assert.Equal(1f, made.GetBehaviour<ContentProbe>()!.SpeedWhenCreated);
