@@ -7,6 +7,7 @@ namespace Strangers.Game.Flow;
 /// A scripted walk-in towards world +x: once at the start of the scene (after <see cref="startDelay"/>)
 /// and again whenever <see cref="StartWalking"/> asks for it (after <see cref="respawnDelay"/>). The
 /// player has no control from the start of a walk-in until the body reaches <see cref="targetXPosition"/>.
+/// A new walk-in replaces one that still runs, so two never write the player's controls at once.
 /// </summary>
 public sealed class Walker : Behaviour
 {
@@ -15,10 +16,18 @@ public sealed class Walker : Behaviour
     public float startDelay;
     public float respawnDelay;
 
-    protected override void OnStart() => StartRoutine(WalkIn(keyboardController, startDelay, targetXPosition));
+    private Routine? walkIn;
 
-    /// <summary>Starts a requested walk-in (beside any that still runs).</summary>
-    public void StartWalking() => StartRoutine(WalkIn(keyboardController, respawnDelay, targetXPosition));
+    protected override void OnStart() => Begin(startDelay);
+
+    /// <summary>Starts a requested walk-in in place of any that still runs.</summary>
+    public void StartWalking() => Begin(respawnDelay);
+
+    private void Begin(float delay)
+    {
+        StopRoutine(walkIn);
+        walkIn = StartRoutine(WalkIn(keyboardController, delay, targetXPosition));
+    }
 
     /// <summary>
     /// One walk-in: takes control of the walker, waits <paramref name="delay"/> seconds, walks it

@@ -65,4 +65,30 @@ public class WalkerTests
         Assert.False(controller.mindControlled);
         Assert.Equal(new Vector2(1f, 0f), controller.moveInput);
     }
+
+    [Fact]
+    public void A_walk_in_asked_for_while_one_runs_replaces_it_and_holds_control_until_its_own_end()
+    {
+        var (world, walker, controller) = Make(startX: 0f);
+        Run(world, 1.25f); // the opening walk-in walks
+        controller.moveInput = new Vector2(0f, 1f);
+        walker.StartWalking();
+        walker.StartWalking(); // asked again on the next frame of a reset: still one walk-in
+
+        // The replaced walk-in sees the target reached but no longer lets go early.
+        controller.body!.Position = new Vector3(2.5f, 0f, 0f);
+        Run(world, 0.375f);
+        Assert.True(controller.mindControlled);
+        Assert.Equal(new Vector2(0f, 1f), controller.moveInput);
+        Run(world, 0.125f);
+        Assert.Equal(new Vector2(1f, 0f), controller.moveInput);
+        Assert.False(controller.mindControlled);
+
+        // Nothing left running writes the controls afterwards.
+        controller.moveInput = new Vector2(-1f, 0f);
+        controller.body.Position = Vector3.Zero;
+        Run(world, 2f);
+        Assert.Equal(new Vector2(-1f, 0f), controller.moveInput);
+        Assert.False(controller.mindControlled);
+    }
 }

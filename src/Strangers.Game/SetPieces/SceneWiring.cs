@@ -1,0 +1,15 @@
+namespace Strangers.Game.SetPieces;
+
+/// <summary>
+/// The one-line content error for a set piece wired wrongly in its scene: it names the scene file,
+/// the object, the field, the value and what was expected.
+/// </summary>
+internal static class SceneWiring
+{
+    public static ContentException Error(Behaviour b, string field, string value, string expected)
+    {
+        string scene = b.World.Scenes.ActiveSceneName;
+        string file = scene.Length > 0 ? $"scenes/{scene}.json" : "the scene";
+        return new ContentException($"{file}: {b.Transform.GetPath()}: {b.GetType().Name}.{field} {value}: {expected}");
+    }
+}
