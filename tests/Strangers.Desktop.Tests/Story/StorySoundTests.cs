@@ -35,4 +35,20 @@ public class StorySoundTests
         Assert.True(most >= 4, $"at most {most} tones at once");
         Assert.True(music.Select(l => l.Frequency).Distinct().Count() >= 10);
     }
+
+    [Fact]
+    public void The_applause_is_a_crowd_of_claps_out_of_step_heard_alike_everywhere()
+    {
+        var bank = SoundBank.Load(Path.Combine(AppContext.BaseDirectory, "content", "sounds", "bank.json"));
+        var applause = bank["event:/Character/applause"];
+        Assert.False(applause.Loop);
+        Assert.False(applause.Spatial); // it is played at the world origin, wherever the camera is
+        Assert.InRange(SoundSynth.Render(applause).Length / (float)SoundSynth.SampleRate, 3f, 8f);
+
+        var claps = applause.Layers.Where(l => l.Duration < 0.2f).OrderBy(l => l.Start).ToList();
+        Assert.True(claps.Count >= 40, $"{claps.Count} claps");
+        var gaps = claps.Zip(claps.Skip(1), (a, b) => b.Start - a.Start).ToList();
+        Assert.True(gaps.Max() > 4f * gaps.Average() / 2f && gaps.Min() < gaps.Average() / 2f, "the claps come in step");
+        Assert.True(claps.Select(l => (l.Gain, l.Highpass, l.Lowpass)).Distinct().Count() > claps.Count / 2, "every clap sounds the same");
+    }
 }
