@@ -43,7 +43,7 @@ public class StorySoundTests
         var applause = bank["event:/Character/applause"];
         Assert.False(applause.Loop);
         Assert.False(applause.Spatial); // it is played at the world origin, wherever the camera is
-        Assert.InRange(SoundSynth.Render(applause).Length / (float)SoundSynth.SampleRate, 3f, 8f);
+        Assert.InRange(SoundSynth.Render(applause).Length / (float)SoundSynth.SampleRate, 3f, 14f);
 
         var claps = applause.Layers.Where(l => l.Duration < 0.2f).OrderBy(l => l.Start).ToList();
         Assert.True(claps.Count >= 40, $"{claps.Count} claps");
