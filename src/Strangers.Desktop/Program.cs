@@ -12,7 +12,8 @@ public static class Program
     public static int Main(string[] args)
     {
         Console.OutputEncoding = new UTF8Encoding(false);
-        var output = Console.Out;
+        // A closed or full stdout loses the lines, never the run (and never shows a stack trace).
+        var output = new SturdyWriter(Console.Out);
         try
         {
             return Run(args, output);
@@ -50,11 +51,19 @@ public static class Program
             return ExitOk;
         }
         if (options.ExportSoundsPath is { } exportFolder) return ExportSounds(exportFolder, output);
+        options = options with { SettingsPath = SettingsFile.DefaultPath() };
+        if (options.ResetSettings && options.SettingsPath is { } settingsPath)
+        {
+            SettingsFile.Save(new Settings(), settingsPath, output.WriteLine);
+            output.WriteLine($"Settings reset to the defaults in {settingsPath}.");
+        }
 
         try
         {
             var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
-            if (options.StateOutPath is not null) CheckFolderOf(options.StateOutPath, "state file");
+            if (options.StateOutPath is not null) OutputFiles.Probe(options.StateOutPath, "state file");
+            if (options.RecordPath is not null) OutputFiles.Probe(options.RecordPath, "recording");
+            if (options.ScreenshotPath is not null) OutputFiles.Probe(options.ScreenshotPath, "screenshot");
             var world = GameSetup.CreateWorld(options, output, configure);
             GameSetup.LoadStartScene(world, options.Scene);
             int code;
@@ -127,22 +136,6 @@ public static class Program
         }
     }
 
-    /// <summary>An output file whose folder does not exist is refused before the run, not after it.</summary>
-    private static void CheckFolderOf(string path, string what)
-    {
-        string? folder;
-        try
-        {
-            folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            throw new OutputFileException($"Cannot write the {what} {path}: {e.Message}");
-        }
-        if (folder is not null && !Directory.Exists(folder))
-            throw new OutputFileException($"Cannot write the {what} {path}: the folder {folder} does not exist.");
-    }
-
     private static void WriteState(World world, string path)
     {
         try
@@ -155,8 +148,4 @@ public static class Program
         }
     }
 
-    private sealed class OutputFileException : Exception
-    {
-        public OutputFileException(string message) : base(message) { }
-    }
 }

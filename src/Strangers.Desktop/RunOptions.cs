@@ -10,6 +10,12 @@ public sealed record RunOptions
     public int Fps { get; init; } = 60;
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>--size was given: the window opens at that size, not at the one it last had.</summary>
+    public bool SizeGiven { get; init; }
+    /// <summary>The settings file the window reads and writes back; none (defaults, nothing saved) unless the program sets it.</summary>
+    public string? SettingsPath { get; init; }
+    /// <summary>--reset-settings: the settings file goes back to the defaults before the run.</summary>
+    public bool ResetSettings { get; init; }
     public ulong Seed { get; init; } = 1;
     public string? ReplayPath { get; init; }
     public string? RecordPath { get; init; }

@@ -13,21 +13,24 @@ public static class CommandLine
 {
     public const int MaxSize = 16384;
     public const int MaxFps = 10000;
+    /// <summary>The longest --seconds: a day of game time.</summary>
+    public const float MaxSeconds = 86400f;
 
     public const string Usage =
         """
         Usage: Strangers [options]
           --scene NAME        start at this scene (default: the first scene)
           --headless          no window, no audio device; frames simulated as fast as possible
-          --seconds S         stop after S seconds of game time
+          --seconds S         stop after S seconds of game time (at most 86400)
           --fps N             frame rate of a headless run (default 60)
-          --size WxH          screen size of a headless run (default 1280x720)
+          --size WxH          screen size (default 1280x720; the window otherwise opens at its last size)
           --seed N            seed of all randomness (default 1)
           --replay FILE       feed the timed input events of a replay file
           --record FILE       record the input of a windowed session as a replay file
           --screenshot FILE   save the last frame as a PNG (window only)
           --state-out FILE    write a JSON snapshot of the scene at the end
           --export-sounds DIR write every sound of the bank as WAV files and print their loudness
+          --reset-settings    put the settings (volume, full screen, window size) back to the defaults
           --help              show this text
         Exit codes: 0 quit or time up, 1 bad content, 2 bad arguments.
         """;
@@ -48,12 +51,13 @@ public static class CommandLine
             switch (flag)
             {
                 case "--headless": o = o with { Headless = true }; break;
+                case "--reset-settings": o = o with { ResetSettings = true }; break;
                 case "--scene": o = o with { Scene = SceneName(Value(args, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(args, ref i)) }; break;
                 case "--fps": o = o with { Fps = Int(flag, Value(args, ref i), 1, MaxFps) }; break;
                 case "--size":
                     var (w, h) = Size(Value(args, ref i));
-                    o = o with { Width = w, Height = h };
+                    o = o with { Width = w, Height = h, SizeGiven = true };
                     break;
                 case "--seed": o = o with { Seed = Seed(Value(args, ref i)) }; break;
                 case "--replay": o = o with { ReplayPath = PathValue(flag, Value(args, ref i)) }; break;
@@ -72,7 +76,7 @@ public static class CommandLine
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
-        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds";
+        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds" or "--reset-settings";
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -91,8 +95,8 @@ public static class CommandLine
 
     private static float Seconds(string s)
     {
-        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f)
-            throw new CommandLineException($"--seconds expects a number of seconds, 0 or more, not '{s}'.");
+        if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v) || v < 0f || v > MaxSeconds)
+            throw new CommandLineException($"--seconds expects a number of seconds from 0 to {MaxSeconds} (a day), not '{s}'.");
         return v;
     }
 

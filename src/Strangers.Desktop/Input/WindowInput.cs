@@ -30,7 +30,8 @@ internal sealed class WindowInput
     /// <summary>The pointer in the game's convention: pixels with the origin at the bottom left.</summary>
     public static Vector2 ToGamePointer(Vector2 raylibPosition, int screenHeight) => new(raylibPosition.X, screenHeight - raylibPosition.Y);
 
-    public void Fill(InputSnapshot input, bool pointerAndKeys)
+    /// <summary>Fills the snapshot; <paramref name="taps"/> holds the keys pressed during the frame (taps shorter than it included).</summary>
+    public void Fill(InputSnapshot input, bool pointerAndKeys, KeyTaps taps)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         input.ScreenWidth = w;
@@ -63,7 +64,7 @@ internal sealed class WindowInput
         {
             // A tap shorter than a frame is pressed and released within it: both edges count.
             var key = Keys[i].Raylib;
-            if (Raylib.IsKeyPressed(key)) input.SetKey(Keys[i].Key, true);
+            if (taps.Pressed(key)) input.SetKey(Keys[i].Key, true);
             input.SetKey(Keys[i].Key, Raylib.IsKeyDown(key));
         }
         input.SetGamepadStick(ReadGamepad());

@@ -37,20 +37,47 @@ public sealed class ReplayFile : IInputScript
     /// <summary>Events not yet applied.</summary>
     public int Remaining => events.Length - next;
 
-    /// <summary>Reads a replay file; throws <see cref="ReplayFormatException"/> (file and line) on a malformed line or a missing file.</summary>
+    /// <summary>The largest replay file read, in bytes (a recording of hours is a few megabytes).</summary>
+    public const long MaxBytes = 64L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads a replay file; throws <see cref="ReplayFormatException"/> (file and line) on a malformed
+    /// line, a missing file, or one above <see cref="MaxBytes"/> (a device or pipe is read as a
+    /// stream and refused once it passes the limit, never read to its end).
+    /// </summary>
     public static ReplayFile Load(string path)
     {
-        string[] lines;
+        byte[] bytes;
         try
         {
-            lines = File.ReadAllLines(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            if (stream.CanSeek && stream.Length > MaxBytes) throw TooLarge(path);
+            var buffer = new MemoryStream();
+            var chunk = new byte[1 << 16];
+            for (int n; (n = stream.Read(chunk)) > 0;)
+            {
+                if (buffer.Length + n > MaxBytes) throw TooLarge(path);
+                buffer.Write(chunk, 0, n);
+            }
+            bytes = buffer.ToArray();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new ReplayFormatException($"Cannot read replay file {path}: {e.Message}");
         }
-        return Parse(lines, path);
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            int at = 0;
+            while (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int n) == System.Buffers.OperationStatus.Done) at += n;
+            throw new ReplayFormatException($"{path} line {text[..at].Count((byte)'\n') + 1}: expected text in UTF-8.");
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(text).Split('\n'), path);
     }
+
+    private static ReplayFormatException TooLarge(string path) =>
+        new($"Cannot read replay file {path}: it is larger than {MaxBytes / (1024 * 1024)} MB; a replay file is expected to be at most that.");
 
     /// <summary>Reads replay lines; <paramref name="fileName"/> names the source in errors.</summary>
     public static ReplayFile Parse(IReadOnlyList<string> lines, string fileName)

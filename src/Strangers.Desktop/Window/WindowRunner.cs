@@ -5,9 +5,11 @@ namespace Strangers.Desktop.Window;
 
 /// <summary>
 /// Runs a world in the Raylib window until it quits or the time is up; returns the exit code.
-/// Each frame is a <see cref="HostFrame"/> of the measured frame time (at most
-/// <see cref="HostFrame.MaxMeasuredFrameSeconds"/>): the window fills the input and answers F11 and
-/// F3, the replay applies and the recorder looks, the world ticks, then the window applies the
+/// Each frame the window's own keys are answered first (<see cref="WindowControls"/>: pause,
+/// volume, full screen; the settings are read before the window opens and saved when it closes);
+/// a paused window only draws again. Otherwise the frame is a <see cref="HostFrame"/> of the
+/// measured frame time (at most <see cref="HostFrame.MaxMeasuredFrameSeconds"/>): the window fills
+/// the input and answers F3, the replay applies and the recorder looks, the world ticks, then the window applies the
 /// pointer's lock and draws the scene and the UI, and the audio updates.
 /// The run stops when the window is closed, the game quits, or --seconds of game time have passed;
 /// with --screenshot the last frame is saved first. The window aims at --fps frames a second
@@ -41,7 +43,11 @@ public static class WindowRunner
         var fonts = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), Title);
+        var controls = new WindowControls(options.SettingsPath is { } settingsPath ? SettingsFile.Load(settingsPath, log.Write) : new Settings());
+        // The size the window had when it last closed, unless --size says otherwise.
+        int width = options.SizeGiven ? options.Width : controls.Settings.WindowWidth ?? options.Width;
+        int height = options.SizeGiven ? options.Height : controls.Settings.WindowHeight ?? options.Height;
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
         if (!Raylib.IsWindowReady())
         {
             log.Write(WindowFailedMessage);
@@ -52,21 +58,24 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, frameShown, fonts.Result);
+            return Loop(world, options, replay, recorder, frameShown, fonts.Result, controls);
         }
         finally
         {
+            if (options.SettingsPath is { } savePath) SettingsFile.Save(controls.Settings, savePath, log.Write);
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice)
+    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice,
+        WindowControls controls)
     {
         using var audio = RaylibAudio.Open(world.Log, RaylibAudio.DefaultBankPath);
         world.Audio.Backend = audio.Backend;
         try
         {
-            return Frames(world, options, replay, recorder, frameShown, fontChoice);
+            controls.ApplyAtOpen();
+            return Frames(world, options, replay, recorder, frameShown, fontChoice, controls);
         }
         finally
         {
@@ -75,12 +84,12 @@ public static class WindowRunner
     }
 
     private static int Frames(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown,
-        FontChoice fontChoice)
+        FontChoice fontChoice, WindowControls controls)
     {
         using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
         scene.Instanced = ChooseInstancing(scene, world.Log);
-        var window = new WindowFrame(options, replay is null, scene, new UiRenderer(font), frameShown);
+        var window = new WindowFrame(options, replay is null, scene, new UiRenderer(font), frameShown, controls);
         var frame = new HostFrame(world)
         {
             Host = window,
@@ -97,7 +106,10 @@ public static class WindowRunner
                 frame.Present();
                 break;
             }
-            frame.Run(Raylib.GetFrameTime());
+            controls.Poll(world, window.Now);
+            // A paused window draws its last frame again and runs no game time.
+            if (controls.Paused) frame.Present();
+            else frame.Run(Raylib.GetFrameTime());
         }
         return window.ExitCode;
     }
@@ -110,12 +122,14 @@ public static class WindowRunner
         private readonly SceneRenderer scene;
         private readonly UiRenderer ui;
         private readonly Action<long>? frameShown;
+        private readonly WindowControls controls;
         private readonly WindowInput input = new();
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private long shown;
 
-        public WindowFrame(RunOptions options, bool pointerAndKeys, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown)
+        public WindowFrame(RunOptions options, bool pointerAndKeys, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown, WindowControls controls)
         {
+            this.controls = controls;
             this.options = options;
             this.pointerAndKeys = pointerAndKeys;
             this.scene = scene;
@@ -131,12 +145,14 @@ public static class WindowRunner
 
         public int ExitCode { get; private set; } = Program.ExitOk;
 
+        /// <summary>Seconds of real time since the window opened.</summary>
+        public double Now => clock.Elapsed.TotalSeconds;
+
         public void ReadDevices(World world)
         {
             // With a replay, the replay alone moves the pointer and presses keys.
-            input.Fill(world.Input, pointerAndKeys);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
+            input.Fill(world.Input, pointerAndKeys, controls.Taps);
+            if (controls.Taps.Pressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
         }
 
         public void Present(World world)
@@ -151,6 +167,7 @@ public static class WindowRunner
             Raylib.BeginDrawing();
             scene.Draw(world, w, h);
             ui.Draw(world, w, h);
+            controls.Draw(w, h, Now);
             if (Last && options.ScreenshotPath is not null)
             {
                 Rlgl.DrawRenderBatchActive();

@@ -88,12 +88,14 @@ public class CommandLineTests
             Fps = 30,
             Width = 640,
             Height = 480,
+            SizeGiven = true,
             Seed = ulong.MaxValue,
             ReplayPath = "r.txt",
             StateOutPath = "s.json",
         }, o);
         var defaults = CommandLine.Parse([]);
-        Assert.Equal((60, 1280, 720, (float?)null, false), (defaults.Fps, defaults.Width, defaults.Height, defaults.Seconds, defaults.Headless));
+        Assert.Equal((60, 1280, 720, (float?)null, false, false), (defaults.Fps, defaults.Width, defaults.Height, defaults.Seconds, defaults.Headless, defaults.SizeGiven));
+        Assert.True(CommandLine.Parse(["--reset-settings"]).ResetSettings);
     }
 
     [Fact]
