@@ -28,6 +28,21 @@ public sealed class Camera : Behaviour
         return new Ray(Transform.Position, dir);
     }
 
+    /// <summary>
+    /// Where a world point appears in the view: x and y from −1 to 1 across the screen (origin at the
+    /// centre, y up) when it is on screen. False for a point behind the camera; <paramref name="view"/>
+    /// then points the way it lies, mirrored as a screen would show it turned round.
+    /// </summary>
+    public bool WorldToView(Vector3 point, out Vector2 view)
+    {
+        Vector3 local = Transform.InverseTransformDirection(point - Transform.Position);
+        float tanY = MathF.Tan(fieldOfView * 0.5f * Mathx.Deg2Rad);
+        float tanX = tanY * Aspect;
+        float z = MathF.Abs(local.Z) < 1e-4f ? 1e-4f : MathF.Abs(local.Z);
+        view = new Vector2(local.X / (z * tanX), local.Y / (z * tanY));
+        return local.Z > 1e-4f;
+    }
+
     /// <summary>Whether a sphere lies at least partly inside the view.</summary>
     public bool SeesSphere(Vector3 center, float radius)
     {
