@@ -205,7 +205,6 @@ public sealed class CharacterRig : Behaviour
         leg.Heel = heel;
         leg.Toe = heel + along * 0.17f;
         leg.Foot = footTarget;
-        leg.Phase = phase;
         leg.Lift = lift;
     }
 

@@ -76,13 +76,9 @@ public sealed class LegIK : Behaviour
     /// <summary>Where the stepping foot was when its step began.</summary>
     public Vector3 StepStartPosition => stepStartPosition;
 
-    /// <summary>Rest height of the body target in its parent's frame.</summary>
-    public float BodyTargetRestHeight => bodyTargetLocalHeight;
-
     public int LeftQueueCount => velocityQueueLeft.Count;
     public int RightQueueCount => velocityQueueRight.Count;
     public Vector3 AverageVelocityLeft => averageVelocityLeft;
-    public Vector3 AverageVelocityRight => averageVelocityRight;
 
     protected override void OnCreated()
     {

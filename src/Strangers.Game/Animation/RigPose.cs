@@ -8,8 +8,6 @@ public struct LegPose
     public Vector3 Hip, Knee, Ankle, Heel, Toe;
     /// <summary>Where the foot target is (the foot's shadow sits under it).</summary>
     public Vector3 Foot;
-    /// <summary>0 while the foot is planted, rising to 1 from lift-off to landing.</summary>
-    public float Phase;
     /// <summary>How high in its arc the foot is: 0 planted, 1 at mid-step.</summary>
     public float Lift;
 }

@@ -35,8 +35,7 @@ public sealed class Boid : Behaviour
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;
 
-    /// <summary>The last flocking sums (mean heading, centre, separation push), for inspection.</summary>
-    public Vector3 FlockForward => flockForward;
+    /// <summary>The last flocking sums (centre, separation push), for inspection.</summary>
     public Vector3 FlockCenter => flockCenter;
     public Vector3 FlockAvoidance => flockAvoidance;
 

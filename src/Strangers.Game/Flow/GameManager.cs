@@ -61,7 +61,7 @@ public sealed class GameManager : Behaviour, ISurvivingSingleton
     /// <summary>The interstitial request, called by name after a load.</summary>
     public void AdFAiled() => AndroidAdLib.Instance(World)?.AdShowFailed();
 
-    /// <summary>Switches the object's own active flag to <paramref name="Set"/> when it differs.</summary>
+    /// <summary>Switches the object's own active flag to <paramref name="Set"/> when it differs. Offered to scene callbacks; nothing calls it yet.</summary>
     public void SetActives(SceneObject? go, bool Set)
     {
         if (go.IsAlive() && go.ActiveSelf != Set) go.SetActive(Set);

@@ -54,6 +54,7 @@ public sealed class HandShakeMan : Behaviour
     public SceneEvent onHandShakeStarted = new();
     public SceneEvent onHandShakeFinished = new();
     public KeyboardController? playerController;
+    /// <summary>Authored per stranger; nothing reads it yet.</summary>
     public bool skipClap;
     /// <summary>Distance to the player, refreshed every frame while waiting.</summary>
     public float distance;

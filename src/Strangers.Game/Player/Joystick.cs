@@ -75,9 +75,6 @@ public sealed class Joystick : Behaviour
         }
     }
 
-    /// <summary>The greatest knob travel in canvas units, and the drag length that gives power 1.</summary>
-    public float ControlRadius => controlRadius;
-
     protected override void OnStart()
     {
         self = Transform;

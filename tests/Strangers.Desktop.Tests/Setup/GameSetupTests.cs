@@ -24,6 +24,23 @@ public class GameSetupTests
     }
 
     [Fact]
+    public void A_run_that_names_no_scene_opens_the_story_on_the_handshake_plaza()
+    {
+        var options = new RunOptions();
+        var world = GameSetup.CreateWorld(options, TextWriter.Null);
+
+        GameSetup.LoadStartScene(world, options.Scene);
+        world.Tick(1f / 60f);
+
+        // The first scene of the chain holds the game manager and the ad bridge that later scenes keep.
+        Assert.Equal("Handshake", world.Scenes.ActiveSceneName);
+        Assert.NotNull(world.FindOne<Strangers.Game.Flow.GameManager>());
+        Assert.NotNull(world.FindOne<Strangers.Game.Platform.Android.AndroidAdLib>());
+        var title = world.FindAll(new List<Label>()).Find(l => l.Object.Name == "Title");
+        Assert.Equal(Strangers.Game.Flow.IntroWalker.OpeningTitle, title?.text);
+    }
+
+    [Fact]
     public void With_no_scenes_at_all_the_message_says_where_the_content_folder_was_looked_for()
     {
         var e = Assert.Throws<UnknownSceneException>(() => GameSetup.LoadStartScene(new World(), "Handshake"));

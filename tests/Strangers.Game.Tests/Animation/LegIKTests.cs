@@ -237,4 +237,11 @@ public sealed class LegIKTests
         rig.RunUntilPlanted();
         Assert.Same(rig.LeftFoot, rig.Legs.LastSteppedLeg);
     }
+
+    [Fact]
+    public void A_new_leg_stepper_has_no_authored_forward_axes()
+    {
+        var legs = new World().CreateObject("Rig").AddBehaviour<LegIK>();
+        Assert.Equal((default(Vector3), default(Vector3)), (legs.targetForwardLeft, legs.targetForwardRight));
+    }
 }

@@ -26,9 +26,6 @@ public class ShippedScenesTests
         return data;
     }
 
-    [Fact]
-    public void TheStartSceneShips() => Assert.Contains("Sandbox", new SceneFiles(Root, typeof(GameManager).Assembly).Names);
-
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void RunsHeadlessForThreeSeconds(string scene)

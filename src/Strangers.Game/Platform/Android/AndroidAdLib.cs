@@ -25,9 +25,6 @@ public sealed class AndroidAdLib : Behaviour, ISurvivingSingleton
     /// <summary>The surviving ad bridge, found in the loaded scenes on first use; null when there is none.</summary>
     public static AndroidAdLib? Instance(World world) => world.Singletons.Get<AndroidAdLib>();
 
-    /// <summary>Seconds left before another rewarded video may be asked for (0 or below: none).</summary>
-    public float GuardSecondsLeft => Timer;
-
     /// <summary>Whether the host's bridge object was made.</summary>
     public bool HasHost => adLib is not null;
 

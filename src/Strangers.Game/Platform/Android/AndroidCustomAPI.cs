@@ -6,6 +6,7 @@ namespace Strangers.Game.Platform.Android;
 /// </summary>
 public sealed class AndroidCustomAPI : Behaviour
 {
+    /// <summary>The host calls it and expects a receiver; the game has nothing to do with it.</summary>
     public void OnRewardCall(string adtype) { }
 
     public void OnTestCall(string str) => World.Log.Write("succes testing");
