@@ -118,6 +118,74 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
+    public void Between_physics_steps_the_character_is_drawn_between_its_last_two_poses()
+    {
+        var f = new Fixture();
+        f.Rig.hipDrop = 0f; // the pelvis then sits square over the body
+        var body = f.Legs.Body;
+        f.Legs.World.Tick(Frame);
+        body.Velocity = new Vector3(1f, 0f, 0f);
+        bool between = false;
+        // Two frames a step: every other frame falls halfway between two steps.
+        for (int i = 0; i < 40; i++)
+        {
+            f.Legs.World.Tick(Frame / 2f);
+            float x = f.Rig.Pose.BodyPosition.X, from = body.PreviousPosition.X, to = body.Position.X;
+            Assert.InRange(x, from - 1e-5f, to + 1e-5f);
+            Assert.Equal(body.Position.Z, f.Rig.Pose.BodyPosition.Z, 4);
+            if (x > from + 1e-4f && x < to - 1e-4f) between = true;
+        }
+        Assert.True(between, "never drawn between two steps");
+        // The legs hang from the drawn pelvis, not the physics body's.
+        Vector3 hips = (f.Rig.Pose.LeftLeg.Hip + f.Rig.Pose.RightLeg.Hip) * 0.5f;
+        Assert.Equal(f.Rig.Pose.BodyPosition.X, hips.X, 3);
+    }
+
+    [Fact]
+    public void A_character_put_somewhere_else_is_drawn_there_at_once()
+    {
+        var f = new Fixture();
+        f.Walk(10);
+        f.Legs.World.Tick(Frame / 2f);
+        f.Legs.World.Tick(Frame / 2f); // a step has just run
+        f.Legs.Legs.Teleport(new Vector3(6f, 0f, -3f), Quaternion.Identity);
+        f.Legs.World.Tick(Frame / 2f); // no step: halfway to the next
+
+        Assert.Equal(f.Legs.Body.Position, f.Rig.Pose.BodyPosition);
+        Vector3 hips = (f.Rig.Pose.LeftLeg.Hip + f.Rig.Pose.RightLeg.Hip) * 0.5f;
+        Assert.True(Vector3.Distance(new Vector3(6f, 0f, -3f), Mathx.Flat(hips)) < 0.05f, $"hips at {hips}");
+    }
+
+    [Fact]
+    public void Each_leg_is_solved_on_its_bones_to_its_foot_and_drawn_where_it_is_solved()
+    {
+        var f = new Fixture();
+        f.Walk(45);
+        for (int i = 0; i < 60; i++) f.Legs.World.Tick(Frame); // come to a stop, both feet down
+        var pose = f.Rig.Pose;
+        var draw = f.Legs.World.Rendering.Draw;
+        foreach (var (leg, foot) in new[] { (pose.LeftLeg, f.Legs.LeftFoot), (pose.RightLeg, f.Legs.RightFoot) })
+        {
+            Assert.Equal(f.Rig.thighLength, Vector3.Distance(leg.Hip, leg.Knee), 3);
+            Assert.Equal(f.Rig.shinLength, Vector3.Distance(leg.Knee, leg.Ankle), 3);
+            Assert.True(Vector3.Distance(foot.Position + Vector3.UnitY * f.Rig.ankleHeight, leg.Ankle) < 1e-3f, $"ankle {leg.Ankle}, foot {foot.Position}");
+            // The knee bends forward, the way the body faces.
+            Vector3 straight = (leg.Hip + leg.Ankle) * 0.5f;
+            Assert.True(Vector3.Dot(leg.Knee - straight, pose.Forward) > 0f);
+            Assert.True(DrawnAt(draw, Shape.Cylinder, (leg.Hip + leg.Knee) * 0.5f), "thigh");
+            Assert.True(DrawnAt(draw, Shape.Cylinder, (leg.Knee + leg.Ankle) * 0.5f), "shin");
+            Assert.True(DrawnAt(draw, Shape.Capsule, (leg.Heel + leg.Toe) * 0.5f), "shoe");
+        }
+    }
+
+    private static bool DrawnAt(DrawBuffer draw, Shape shape, Vector3 centre)
+    {
+        foreach (var item in draw.Items)
+            if (item.Shape == shape && Vector3.Distance(item.Matrix.Translation, centre) < 1e-4f) return true;
+        return false;
+    }
+
+    [Fact]
     public void Drawing_a_walking_character_allocates_nothing()
     {
         var f = new Fixture();

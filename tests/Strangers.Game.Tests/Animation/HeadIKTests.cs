@@ -37,6 +37,8 @@ public sealed class HeadIKTests
     [InlineData(0f, 4f, false)]
     [InlineData(0f, 3.999f, true)]
     [InlineData(-4.5f, 4.5f, false)] // 45° off but √40.5 away
+    [InlineData(2.5f, 2.5f, true)]   // 45° to the right: the head turns that way
+    [InlineData(-2f, 1.5f, true)]    // 53° to the left, within the neck's reach
     public void Another_head_is_looked_at_only_strictly_within_reach(float x, float z, bool looked)
     {
         var world = WorldWithCrowd();
@@ -77,6 +79,33 @@ public sealed class HeadIKTests
         Assert.Contains(me, CrowdManager.Instance(world)!.IKHeads);
         Assert.Equal(3, CrowdManager.Instance(world)!.IKHeads.Count);
         _ = second;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Of_two_heads_in_view_the_nearer_is_looked_at_whichever_registered_first(bool nearFirst)
+    {
+        var world = WorldWithCrowd();
+        var me = Head(world, "Me", new Vector3(3f, 0f, -2f));
+        Vector3 nearAt = new(4f, 0f, -0.5f), farAt = new(1f, 0f, 1f);
+        HeadIK near, far;
+        if (nearFirst)
+        {
+            near = Head(world, "Near", nearAt, 180f);
+            far = Head(world, "Far", farAt, 180f);
+        }
+        else
+        {
+            far = Head(world, "Far", farAt, 180f);
+            near = Head(world, "Near", nearAt, 180f);
+        }
+        world.Tick(Frame);
+
+        Assert.Same(near, me.closestHead);
+        Vector3 toNear = Vector3.Normalize(Mathx.Flat(near.neck!.Position - me.neck!.Position));
+        Assert.True(Vector3.Distance(toNear, Vector3.Normalize(Look(me))) < 1e-4f, $"looks along {Look(me)}");
+        _ = far;
     }
 
     [Fact]

@@ -244,4 +244,62 @@ public sealed class LegIKTests
         var legs = new World().CreateObject("Rig").AddBehaviour<LegIK>();
         Assert.Equal((default(Vector3), default(Vector3)), (legs.targetForwardLeft, legs.targetForwardRight));
     }
+
+    [Theory]
+    // The way the body walks, at 1 m/s, facing +z all along (so sideways and backwards count too).
+    [InlineData(1f, 0f)]
+    [InlineData(-1f, 0f)]
+    [InlineData(0f, -1f)]
+    [InlineData(0.6f, 0.8f)]
+    public void Feet_land_ahead_of_the_body_whichever_way_it_walks(float x, float z)
+    {
+        var rig = new LegRig();
+        rig.Legs.maxFootTwistAngle = 180f;
+        rig.World.Tick(Frame);
+        Vector3 way = new(x, 0f, z);
+        int landings = 0;
+        Transform? stepping = null;
+        for (int i = 0; i < 120; i++)
+        {
+            rig.Body.Transform.Position += way * Frame;
+            rig.World.Tick(Frame);
+            if (stepping is not null && rig.Legs.SteppingLeg is null)
+            {
+                // A foot has just landed: ahead of its root along the walk, on the floor.
+                var root = ReferenceEquals(stepping, rig.LeftFoot) ? rig.LeftRoot : rig.RightRoot;
+                float lead = Vector3.Dot(Mathx.Flat(stepping.Position - root.Position), way);
+                Assert.True(lead > 0.1f, $"landed {lead} ahead walking along {way}");
+                Assert.Equal(0f, stepping.Position.Y);
+                landings++;
+            }
+            stepping = rig.Legs.SteppingLeg;
+        }
+        Assert.True(landings >= 3, $"{landings} landings");
+    }
+
+    [Fact]
+    public void A_step_lifts_the_foot_over_its_first_half_and_brings_it_back_down_before_it_lands()
+    {
+        var rig = new LegRig();
+        rig.Legs.minStepSpeed = 1f; // a slow step: many frames in the air
+        rig.World.Tick(Frame);
+        var start = new Vector3(-0.125f, 0f, -1f);
+        rig.LeftFoot.Position = start;
+        float highest = 0f, highestAt = 0f, last = 0f;
+        for (int i = 0; i < 400; i++)
+        {
+            rig.World.Tick(Frame);
+            if (rig.Legs.SteppingLeg is null) break;
+            Vector3 p = rig.LeftFoot.Position;
+            float along = (p.Z - start.Z) / 1f; // share of the way to the goal under the root
+            if (p.Y > highest) (highest, highestAt) = (p.Y, along);
+            last = p.Y;
+        }
+        Assert.Null(rig.Legs.SteppingLeg);
+        Assert.InRange(highest, 0.05f, rig.Legs.stepHeight + 1e-4f);
+        Assert.InRange(highestAt, 0.2f, 0.75f);
+        // Coming down in the second half: just before landing it is already most of the way to the floor.
+        Assert.True(last < highest * 0.5f, $"{last} high just before landing, {highest} at the top");
+        Assert.Equal(0f, rig.LeftFoot.Position.Y);
+    }
 }

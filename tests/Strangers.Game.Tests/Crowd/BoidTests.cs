@@ -104,4 +104,34 @@ public sealed class BoidTests
         Assert.InRange(a.moveForce, 8f, 12f);
         Assert.InRange(b.moveForce, 8f, 12f);
     }
+
+    public enum Rule { Separation, Alignment, Cohesion }
+
+    [Theory]
+    // Neighbours 1 m and 1.5 m off on the right (+x), both facing +x, one rule at a time: the member
+    // ends its step facing away from them, along their heading, or towards their centre.
+    [InlineData(Rule.Separation, -1f)]
+    [InlineData(Rule.Alignment, 1f)]
+    [InlineData(Rule.Cohesion, 1f)]
+    public void Each_flocking_rule_turns_the_member_its_own_way(Rule rule, float sideways)
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 4f;
+        crowd.flockSeparation = rule == Rule.Separation ? 1f : 0f;
+        crowd.flockAlignment = rule == Rule.Alignment ? 5f : 0f;
+        crowd.flockCohesion = rule == Rule.Cohesion ? 5f : 0f;
+        var me = Flocker(world, new Vector3(0f, 0f, 3f), 0f);
+        var near = Flocker(world, new Vector3(1f, 0f, 3f), 90f);
+        var far = Flocker(world, new Vector3(1.5f, 0f, 2f), 90f);
+        foreach (var b in new[] { me, near, far }) b.moveForce = b.turnSpeed = 0f;
+        world.Tick(0.02f); // started on their random headings; the registry hands out its values
+
+        me.turnSpeed = 100000f;
+        foreach (var b in new[] { near, far }) b.body!.Transform.Rotation = Mathx.AngleAxis(90f, Vector3.UnitY);
+        world.Tick(0.02f);
+
+        // The rule outweighs the remembered heading (shorter than 1), so it sets which way the member faces.
+        Vector3 facing = me.body!.Transform.Forward;
+        Assert.True(facing.X * sideways > 0.5f, $"{rule}: faces {facing}");
+    }
 }

@@ -232,7 +232,17 @@ public class HandShakeManTests
         float t0 = s.Events.Single().Time;
         // The first shaking frame (s = 0) ran in the start frame, without a sound.
         Assert.Empty(s.Audio.Records);
-        s.Frames(70);
+        s.Frames(20);
+        // Mid-shake both grips are halfway between the two bodies on the ground, at the ready height give or take the shake.
+        Vector3 halfway = (s.Man.body!.Position + s.PlayerBody.Position) * 0.5f;
+        Vector3 grip = s.Man.handTarget.Position - Mathx.Rotate(s.Man.handBone!.Rotation, s.Man.handOffset);
+        Vector3 playerGrip = s.PlayerHand.Position - Mathx.Rotate(s.Man.handShakeTargetHandBone!.Rotation, s.Man.handOffset);
+        foreach (var g in new[] { grip, playerGrip })
+        {
+            Assert.True(new Vector2(g.X - halfway.X, g.Z - halfway.Z).Length() < 0.01f, $"{g} vs {halfway}");
+            Assert.InRange(g.Y, s.Man.handShakeReady!.Position.Y - 0.12f, s.Man.handShakeReady.Position.Y + 0.12f);
+        }
+        s.Frames(50);
 
         var jackets = s.Audio.Records.Where(r => r.Path is Up or Down).Select(r => (r.Path, Math.Round(r.Time - t0, 3))).ToArray();
         // sin(10 t) first rises above 0 at t = 0.02, falls to or below 0 at 0.32 (π/10 = 0.314), rises again at 0.64.

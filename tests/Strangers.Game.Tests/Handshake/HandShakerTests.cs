@@ -190,8 +190,9 @@ public class HandShakerTests
     public void A_pair_meets_claps_once_and_shakes_for_good()
     {
         var c = MakeCrowd();
-        var a = Add(c, "A", Vector3.Zero, Vector3.UnitZ);
-        var b = Add(c, "B", new Vector3(0.3f, 0f, 3f), -Vector3.UnitZ);
+        // Away from the origin, so that halfway between the two is nowhere near half their difference.
+        var a = Add(c, "A", new Vector3(6f, 0f, -4f), Vector3.UnitZ);
+        var b = Add(c, "B", new Vector3(6.3f, 0f, -1f), -Vector3.UnitZ);
         int aEvents = 0, bEvents = 0;
         a.OnHandShake.AddListener(() => aEvents++);
         b.OnHandShake.AddListener(() => bEvents++);
@@ -211,20 +212,73 @@ public class HandShakerTests
         Vector3 gripA = a.handTarget!.Position - a.handTarget.TransformVector(a.handOffset);
         Vector3 gripB = b.handTarget!.Position - b.handTarget.TransformVector(b.handOffset);
         Assert.True((gripA - gripB).Length() < 1e-3f, $"{gripA} vs {gripB}");
+        // ... halfway between the two bodies, at the ready height give or take the shake.
+        Vector3 halfway = (a.body!.Position + b.body!.Position) * 0.5f;
+        Assert.True(new Vector2(gripA.X - halfway.X, gripA.Z - halfway.Z).Length() < 1e-3f, $"{gripA} vs {halfway}");
+        Assert.InRange(gripA.Y, 1.1f - 0.1f - 1e-3f, 1.1f + 0.1f + 1e-3f);
         // Braked to a standstill.
         Assert.True(a.body!.Velocity.Length() < 0.01f && b.body!.Velocity.Length() < 0.01f);
     }
 
-    [Fact]
-    public void The_hand_target_turns_with_the_forearm()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(-135f)]
+    public void A_free_hand_is_held_across_its_forearm_with_its_top_to_the_front(float yaw)
     {
         var c = MakeCrowd();
-        var a = Add(c, "A", Vector3.Zero, Vector3.UnitX);
+        var a = Add(c, "A", new Vector3(2f, 0f, -1f), Mathx.Rotate(Mathx.AngleAxis(yaw, Vector3.UnitY), Vector3.UnitZ));
         c.Frame();
-        Vector3 w = a.handBone!.Parent!.Position - a.handBone.Position;
-        Vector3 u = Mathx.Rotate(Mathx.AngleAxis(90f, a.body!.Transform.Right), w);
-        var r = a.handTarget!.Rotation;
-        Assert.True((Mathx.Rotate(r, Vector3.UnitZ) - Vector3.Normalize(Vector3.Cross(w, u))).Length() < 1e-4f);
-        Assert.True((Mathx.Rotate(r, Vector3.UnitY) - Vector3.Normalize(u)).Length() < 1e-4f);
+        Vector3 forearm = Vector3.Normalize(a.handBone!.Parent!.Position - a.handBone.Position);
+        var hand = a.handTarget!;
+        // The forearm runs along the hand's side axis: its forward and its up are both square to it.
+        Assert.Equal(0f, Vector3.Dot(hand.Forward, forearm), 4);
+        Assert.Equal(0f, Vector3.Dot(hand.Up, forearm), 4);
+        // The arm hangs down the body, so the hand's top turns to where the body faces.
+        Assert.True(Vector3.Dot(hand.Up, a.body!.Transform.Forward) > 0.9f, $"up {hand.Up}, facing {a.body.Transform.Forward}");
+    }
+
+    [Theory]
+    // Where the partner stands (ahead along the facing, and degrees off it), and whether the hand goes out.
+    [InlineData(1.5f, 0f, true)]    // within the ready range, straight ahead
+    [InlineData(1.9f, 25f, true)]   // within the ready range and the angle
+    [InlineData(3f, 0f, false)]     // paired, but beyond the ready range
+    [InlineData(1.5f, 60f, false)]  // close, but too far off the facing
+    public void The_hand_goes_out_to_a_partner_in_front_within_the_ready_range_and_rests_otherwise(float apart, float off, bool held)
+    {
+        var c = MakeCrowd();
+        var a = Add(c, "A", new Vector3(-3f, 0f, 2f), Vector3.UnitZ);
+        var b = Add(c, "B", a.body!.Position + Mathx.Rotate(Mathx.AngleAxis(off, Vector3.UnitY), Vector3.UnitZ) * apart, Vector3.UnitZ);
+        // Neither pulls nor turns: only the hand moves. B faces away, so no handshake begins.
+        a.moveForce = b.moveForce = 0f;
+        a.turnSpeed = b.turnSpeed = 0f;
+        c.Frames(60);
+
+        Assert.Same(b, a.approaching);
+        Assert.False(a.shaking);
+        Vector3 ready = HandShakeReady.SwungReadyPoint(a.handShakeReady!, b.body!.Position - a.body.Position, a.body.Transform.Forward);
+        float toReady = Vector3.Distance(a.handTarget!.Position, ready);
+        float toRest = Vector3.Distance(a.handTarget.Position, a.handIdle!.Position);
+        float grip = a.handOffset.Length() + 1e-3f;
+        if (held) Assert.True(toReady < grip, $"{toReady} from the ready pose");
+        else Assert.True(toRest < grip, $"{toRest} from rest");
+        Assert.Equal(a.offhandIdle!.Position, a.offhandTarget!.Position);
+    }
+
+    [Theory]
+    [InlineData(1f)]  // partner on the right
+    [InlineData(-1f)] // partner on the left
+    public void A_partner_off_to_one_side_is_turned_towards(float side)
+    {
+        var c = MakeCrowd();
+        var a = Add(c, "A", new Vector3(1f, 0f, 1f), Vector3.UnitZ);
+        var b = Add(c, "B", new Vector3(1f + 2f * side, 0f, 2f), -Vector3.UnitZ);
+        a.moveForce = b.moveForce = 0f;
+        float before = Mathx.Angle(b.body!.Position - a.body!.Position, a.body.Transform.Forward);
+        c.Frames(5);
+        float after = Mathx.Angle(b.body.Position - a.body.Position, a.body.Transform.Forward);
+
+        Assert.True(after < before - 5f, $"{before} then {after} degrees off");
+        Assert.Equal(MathF.Sign(side), MathF.Sign(a.body.Transform.Forward.X));
     }
 }
