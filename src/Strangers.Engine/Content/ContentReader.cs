@@ -33,7 +33,23 @@ internal sealed partial class ContentReader
     /// <summary>The file, relative to the content root ("scenes/Sandbox.json").</summary>
     public string File { get; }
 
-    public ContentException Error(string path, string message) => new($"{File}: {path}: {message}");
+    /// <summary>The error at a path; control characters from the file (a key with a line break) are shown escaped, so the message stays one line.</summary>
+    public ContentException Error(string path, string message) => new(OneLine($"{File}: {path}: {message}"));
+
+    private static string OneLine(string s)
+    {
+        if (!s.Any(char.IsControl)) return s;
+        var sb = new System.Text.StringBuilder(s.Length + 8);
+        foreach (char c in s)
+        {
+            if (!char.IsControl(c)) sb.Append(c);
+            else if (c == '\n') sb.Append("\\n");
+            else if (c == '\r') sb.Append("\\r");
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append($"\\u{(int)c:x4}");
+        }
+        return sb.ToString();
+    }
 
     public static SceneEntry ReadScene(SceneFiles loader, string name, string file)
     {

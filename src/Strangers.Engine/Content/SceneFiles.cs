@@ -47,15 +47,20 @@ public sealed class SceneFiles : ISceneSource
 
     public void Build(string name, World world)
     {
-        var scene = Guarded(() =>
-        {
-            if (!IsValidName(name)) throw new ContentException($"\"{name}\" is not a scene name: expected letters, digits, '_' and '-'.");
-            string file = SceneFile(name);
-            if (!File.Exists(Path.Combine(ContentRoot, file))) throw new ContentException($"{file}: no such scene file.");
-            return ContentReader.ReadScene(this, name, file);
-        });
+        var scene = ReadScene(name);
         world.BuildAndAwaken(() => SceneBuilder.BuildScene(scene, world));
     }
+
+    /// <summary>Reads and checks the scene file and every template it uses, making nothing; a bad file is a <see cref="ContentException"/>.</summary>
+    public void Check(string name) => ReadScene(name);
+
+    private SceneEntry ReadScene(string name) => Guarded(() =>
+    {
+        if (!IsValidName(name)) throw new ContentException($"\"{name}\" is not a scene name: expected letters, digits, '_' and '-'.");
+        string file = SceneFile(name);
+        if (!File.Exists(Path.Combine(ContentRoot, file))) throw new ContentException($"{file}: no such scene file.");
+        return ContentReader.ReadScene(this, name, file);
+    });
 
     /// <summary>The template of that name, read and checked (once).</summary>
     public FileTemplate LoadTemplate(string name) => Guarded(() =>

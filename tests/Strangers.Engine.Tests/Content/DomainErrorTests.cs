@@ -31,6 +31,8 @@ public class DomainErrorTests
         // Lists are checked element by element.
         { "a negative weight", Scene("""{ "type": "ContentProbe", "gaps": [1, -2] }"""), ["$.objects[0].behaviours[0].gaps[1]", "from 0 up", "found -2"] },
         { "a negative count", Scene("""{ "type": "ContentProbe", "copies": -1 }"""), ["$.objects[0].behaviours[0].copies", "from 0 up", "found -1"] },
+        // A key with a line break in it is shown escaped: the message stays one line.
+        { "a key with a line break", """{ "scene": "Bad", "objects": [ { "name": "A", "rotatio\n": [0, 0, 0] } ] }""", ["$.objects[0]['rotatio\\n']", "unknown key \"rotatio\\n\""] },
         // A scene-event method is the behaviour's own, never every object's.
         { "ToString as an event method", Scene("""{ "type": "ContentProbe", "onPing": [ { "target": "A", "method": "ToString" } ] }"""), ["$.objects[0].behaviours[0].onPing[0].method", "no behaviour on \"A\" has a public method ToString()"] },
     };
