@@ -30,7 +30,8 @@ public static class Program
     /// scene loads (tests register scenes there). Returns the exit code: 0 on quit or at the end of
     /// --seconds, 1 for bad content (a scene file, an unknown scene), 2 for bad arguments (an
     /// unknown or malformed flag, an unreadable or malformed replay file, a state file that cannot
-    /// be written). Nothing escapes as a stack trace: each failure is one line.
+    /// be written). Nothing escapes as a stack trace: each failure is one line (and, with --trace,
+    /// the trace's last line).
     /// </summary>
     public static int Run(string[] args, TextWriter output, Action<World>? configure = null)
     {
@@ -58,24 +59,30 @@ public static class Program
             output.WriteLine($"Settings reset to the defaults in {settingsPath}.");
         }
 
+        TraceFile? trace = null;
         try
         {
             var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
             if (options.StateOutPath is not null) OutputFiles.Probe(options.StateOutPath, "state file");
             if (options.RecordPath is not null) OutputFiles.Probe(options.RecordPath, "recording");
             if (options.ScreenshotPath is not null) OutputFiles.Probe(options.ScreenshotPath, "screenshot");
+            if (options.TracePath is not null) trace = OpenTrace(options.TracePath);
             var world = GameSetup.CreateWorld(options, output, configure);
+            trace?.Attach(world);
+            // The autopilot drives the pointer as a replay would (the two cannot be given together).
+            IInputScript? input = options.Autoplay ? new Autopilot(world) : replay;
             GameSetup.LoadStartScene(world, options.Scene);
             int code;
             if (options.Headless)
             {
-                code = HeadlessRunner.Run(world, options, replay);
+                code = HeadlessRunner.Run(world, options, input);
             }
             else
             {
                 using var recorder = options.RecordPath is null ? null : OpenRecorder(options.RecordPath);
-                code = WindowRunner.Run(world, options, replay, recorder);
+                code = WindowRunner.Run(world, options, input, recorder);
             }
+            if (world.App.QuitRequested) trace?.Quit();
             if (options.StateOutPath is not null) WriteState(world, options.StateOutPath);
             return code;
         }
@@ -83,7 +90,25 @@ public static class Program
         {
             var (message, code) = Describe(e);
             output.WriteLine(message);
+            trace?.Fault(message);
             return code;
+        }
+        finally
+        {
+            trace?.Dispose();
+        }
+    }
+
+    private static TraceFile OpenTrace(string path)
+    {
+        OutputFiles.Probe(path, "trace");
+        try
+        {
+            return TraceFile.Create(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new OutputFileException($"Cannot write the trace {path}: {e.Message}");
         }
     }
 

@@ -21,6 +21,10 @@ public sealed record RunOptions
     public string? RecordPath { get; init; }
     public string? ScreenshotPath { get; init; }
     public string? StateOutPath { get; init; }
+    /// <summary>--trace: write what happens in the run, one JSON object a line, into this file.</summary>
+    public string? TracePath { get; init; }
+    /// <summary>--autoplay: the autopilot plays through the pointer, until a player takes over.</summary>
+    public bool Autoplay { get; init; }
     /// <summary>--export-sounds: write the sound bank as WAV files into this folder, print their measures, and do nothing else.</summary>
     public string? ExportSoundsPath { get; init; }
     /// <summary>--help: print the usage and do nothing else.</summary>

@@ -75,5 +75,7 @@ public sealed partial class World
     public Messages Messages { get; }
     public Application App { get; } = new();
     public JavaBridge Java { get; } = new();
+    /// <summary>Notices of what happened between objects, for a host that records the run.</summary>
+    public Notices Notices { get; } = new();
     public SceneManager Scenes { get; }
 }

@@ -29,6 +29,8 @@ public static class CommandLine
           --record FILE       record the input of a windowed session as a replay file
           --screenshot FILE   save the last frame as a PNG (window only)
           --state-out FILE    write a JSON snapshot of the scene at the end
+          --trace FILE        write what happens (scenes, log lines, sounds, handshakes, quit) as JSON lines
+          --autoplay          the autopilot plays, dragging the pointer as a player would (press or a key takes over)
           --export-sounds DIR write every sound of the bank as WAV files and print their loudness
           --reset-settings    put the settings (volume, full screen, window size) back to the defaults
           --help              show this text
@@ -64,6 +66,8 @@ public static class CommandLine
                 case "--record": o = o with { RecordPath = PathValue(flag, Value(args, ref i)) }; break;
                 case "--screenshot": o = o with { ScreenshotPath = PathValue(flag, Value(args, ref i)) }; break;
                 case "--state-out": o = o with { StateOutPath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--trace": o = o with { TracePath = PathValue(flag, Value(args, ref i)) }; break;
+                case "--autoplay": o = o with { Autoplay = true }; break;
                 case "--export-sounds": o = o with { ExportSoundsPath = PathValue(flag, Value(args, ref i)) }; break;
                 default: throw new CommandLineException($"Unknown option '{flag}'.");
             }
@@ -72,11 +76,14 @@ public static class CommandLine
             throw new CommandLineException("--screenshot needs the window; it cannot be used with --headless.");
         if (o.Headless && o.RecordPath is not null)
             throw new CommandLineException("--record records a windowed session; it cannot be used with --headless.");
+        if (o.Autoplay && o.ReplayPath is not null)
+            throw new CommandLineException("--autoplay plays by itself; it cannot be used with --replay.");
         return o;
     }
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
-        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds" or "--reset-settings";
+        or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds" or "--reset-settings"
+        or "--trace" or "--autoplay";
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {

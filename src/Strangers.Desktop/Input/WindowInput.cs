@@ -30,13 +30,36 @@ internal sealed class WindowInput
     /// <summary>The pointer in the game's convention: pixels with the origin at the bottom left.</summary>
     public static Vector2 ToGamePointer(Vector2 raylibPosition, int screenHeight) => new(raylibPosition.X, screenHeight - raylibPosition.Y);
 
-    /// <summary>Fills the snapshot; <paramref name="taps"/> holds the keys pressed during the frame (taps shorter than it included).</summary>
-    public void Fill(InputSnapshot input, bool pointerAndKeys, KeyTaps taps)
+    /// <summary>
+    /// Fills the snapshot: the screen's size always, the pointer and the keys (with the gamepad) only
+    /// when asked for; <paramref name="taps"/> holds the keys pressed during the frame (taps shorter
+    /// than it included).
+    /// </summary>
+    public void Fill(InputSnapshot input, bool pointer, bool keys, KeyTaps taps)
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         input.ScreenWidth = w;
         input.ScreenHeight = h;
-        if (!pointerAndKeys) return;
+        if (pointer) FillPointer(input, h);
+        if (keys) FillKeys(input, taps);
+    }
+
+    /// <summary>
+    /// Whether a player did something this frame that should take the controls from the autopilot:
+    /// pressed the mouse or touched the screen, pressed one of the game's keys (F11 and F3 are the
+    /// window's own), or leaned the gamepad's stick. Reads the keys from the snapshot: fill it first.
+    /// </summary>
+    public static bool PlayerActs(InputSnapshot input)
+    {
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.GetTouchPointCount() > 0) return true;
+        if (input.GamepadStick != Vector2.Zero) return true;
+        for (int i = 0; i < Keys.Length; i++)
+            if (Keys[i].Key is not (Key.F11 or Key.F3) && input.KeyPressed(Keys[i].Key)) return true;
+        return false;
+    }
+
+    private void FillPointer(InputSnapshot input, int h)
+    {
 
         bool down;
         Vector2 at;
@@ -59,7 +82,10 @@ internal sealed class WindowInput
             input.BeginFrame();
         }
         input.SetPointer(down, position);
+    }
 
+    private static void FillKeys(InputSnapshot input, KeyTaps taps)
+    {
         for (int i = 0; i < Keys.Length; i++)
         {
             // A tap shorter than a frame is pressed and released within it: both edges count.

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
 
 namespace Strangers.Desktop.Window;
@@ -89,7 +90,7 @@ public static class WindowRunner
         using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
         scene.Instanced = ChooseInstancing(scene, world.Log);
-        var window = new WindowFrame(options, replay is null, scene, new UiRenderer(font), frameShown, controls);
+        var window = new WindowFrame(options, replay, scene, new UiRenderer(font), frameShown, controls);
         var frame = new HostFrame(world)
         {
             Host = window,
@@ -119,6 +120,7 @@ public static class WindowRunner
     {
         private readonly RunOptions options;
         private readonly bool pointerAndKeys;
+        private readonly Autopilot? autopilot;
         private readonly SceneRenderer scene;
         private readonly UiRenderer ui;
         private readonly Action<long>? frameShown;
@@ -127,11 +129,12 @@ public static class WindowRunner
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private long shown;
 
-        public WindowFrame(RunOptions options, bool pointerAndKeys, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown, WindowControls controls)
+        public WindowFrame(RunOptions options, IInputScript? replay, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown, WindowControls controls)
         {
             this.controls = controls;
             this.options = options;
-            this.pointerAndKeys = pointerAndKeys;
+            autopilot = replay as Autopilot;
+            pointerAndKeys = replay is null;
             this.scene = scene;
             this.ui = ui;
             this.frameShown = frameShown;
@@ -150,8 +153,14 @@ public static class WindowRunner
 
         public void ReadDevices(World world)
         {
-            // With a replay, the replay alone moves the pointer and presses keys.
-            input.Fill(world.Input, pointerAndKeys, controls.Taps);
+            // With a replay, the replay alone moves the pointer and presses keys. The autopilot moves
+            // the pointer until a player presses it or a key; the keys stay the player's.
+            if (autopilot is null) input.Fill(world.Input, pointerAndKeys, pointerAndKeys, controls.Taps);
+            else
+            {
+                input.Fill(world.Input, pointer: !autopilot.Driving, keys: true, controls.Taps);
+                if (autopilot.Driving && WindowInput.PlayerActs(world.Input)) autopilot.TakeOver();
+            }
             if (controls.Taps.Pressed(KeyboardKey.F3)) world.Rendering.DebugView = !world.Rendering.DebugView;
         }
 
@@ -167,6 +176,7 @@ public static class WindowRunner
             Raylib.BeginDrawing();
             scene.Draw(world, w, h);
             ui.Draw(world, w, h);
+            if (autopilot is { Driving: true }) DrawAutopilot(autopilot, w, h);
             controls.Draw(w, h, Now);
             if (Last && options.ScreenshotPath is not null)
             {
@@ -177,6 +187,27 @@ public static class WindowRunner
             Raylib.EndDrawing();
             frameShown?.Invoke(++shown);
         }
+    }
+
+    /// <summary>The autopilot's finger, drawn as a demo shows it: a ring where the drag began, a line and a dot where it is, and a hint.</summary>
+    private static void DrawAutopilot(Autopilot autopilot, int w, int h)
+    {
+        float unit = h / 720f;
+        if (autopilot.Pressing)
+        {
+            var from = new Vector2(autopilot.DragStart.X, h - autopilot.DragStart.Y);
+            var to = new Vector2(autopilot.Pointer.X, h - autopilot.Pointer.Y);
+            var ink = new Raylib_cs.Color(255, 255, 255, 200);
+            Raylib.DrawRing(from, 14f * unit, 17f * unit, 0f, 360f, 32, ink);
+            Raylib.DrawLineEx(from, to, 3f * unit, ink);
+            Raylib.DrawCircleV(to, 11f * unit, new Raylib_cs.Color(255, 214, 150, 230));
+        }
+        int size = (int)MathF.Round(18f * unit);
+        const string hint = "Autopilot: press or any key to play";
+        int width = Raylib.MeasureText(hint, size);
+        int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
+        Raylib.DrawText(hint, x + 1, y + 1, size, new Raylib_cs.Color(0, 0, 0, 120));
+        Raylib.DrawText(hint, x, y, size, new Raylib_cs.Color(255, 255, 255, 200));
     }
 
     /// <summary>

@@ -7,7 +7,21 @@ public sealed class AudioSystem
 {
     public IAudioBackend Backend { get; set; } = new SilentAudio();
 
-    public void PlayOneShot(string eventPath, Vector3 position) => Backend.PlayOneShot(eventPath, position);
+    /// <summary>Told of every event played, a one-shot or an emitter's start, whatever the backend (a host records them).</summary>
+    public event Action<string>? Played;
+
+    public void PlayOneShot(string eventPath, Vector3 position)
+    {
+        Played?.Invoke(eventPath);
+        Backend.PlayOneShot(eventPath, position);
+    }
+
+    /// <summary>Starts an emitter's event on the backend.</summary>
+    internal int Start(string eventPath, Vector3 position)
+    {
+        Played?.Invoke(eventPath);
+        return Backend.Start(eventPath, position);
+    }
 }
 
 /// <summary>
@@ -33,7 +47,7 @@ public sealed class AudioEmitter : Behaviour
     public void Play()
     {
         if (handle != 0) World.Audio.Backend.Stop(handle);
-        handle = World.Audio.Backend.Start(eventPath, Transform.Position);
+        handle = World.Audio.Start(eventPath, Transform.Position);
         foreach (var (name, value) in parameters) World.Audio.Backend.SetParameter(handle, name, value);
     }
 

@@ -35,6 +35,9 @@ public sealed class SceneManager
     /// <summary>Scenes loaded since the run started.</summary>
     public int LoadCount { get; private set; }
 
+    /// <summary>Told the scene's name once a scene has loaded: its objects are made and created.</summary>
+    public event Action<string>? Loaded;
+
     public bool IsLoadPending => pending is not null;
 
     public void AddSource(ISceneSource source) => sources.Add(source);
@@ -95,6 +98,7 @@ public sealed class SceneManager
         ActiveSceneName = name;
         LoadCount++;
         world.BuildAndAwaken(() => source.Build(name, world));
+        Loaded?.Invoke(name);
     }
 
     private sealed class CodeScenes : ISceneSource

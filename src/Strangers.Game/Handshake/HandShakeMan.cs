@@ -104,6 +104,7 @@ public sealed class HandShakeMan : Behaviour
         if (sizing.Begins(maxAngle, handShakeRange) && PlayerHandAlive())
         {
             shaking = true;
+            World.Notices.Notify("handshake", body.Object, handShakeTarget.Object);
             if (playerController.IsAlive()) playerController.freeze = true;
             StartRoutine(ShakeHand());
         }

@@ -95,6 +95,7 @@ public sealed class HandShaker : Behaviour
         {
             shaking = true;
             partner.shaking = true;
+            World.Notices.Notify("handshake", body.Object, partner.body.Object);
             CrowdManager.Instance(World)?.handShakers.Remove(this);
             StartRoutine(ShakeHand());
         }

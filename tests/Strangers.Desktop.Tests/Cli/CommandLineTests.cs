@@ -21,6 +21,8 @@ public class CommandLineTests
     [InlineData("--scene", "Sandbox", "--scene", "Sandbox")]
     [InlineData("--headless", "--screenshot", "a.png")]
     [InlineData("--headless", "--record", "a.txt")]
+    [InlineData("--autoplay", "--replay", "a.txt")]
+    [InlineData("--trace")]
     public void Bad_arguments_exit_2_with_one_message_and_the_usage(params string[] args)
     {
         int code = TestScenes.Run(args, out string output);
@@ -54,6 +56,7 @@ public class CommandLineTests
     [Theory]
     [InlineData("--headless", "--scene", "Drift", "--seconds", "0.1", "--state-out", "/no/such/folder/s.json", "state file")]
     [InlineData("--scene", "Drift", "--seconds", "0.1", "--record", "/no/such/folder/r.txt", "recording")]
+    [InlineData("--headless", "--scene", "Drift", "--seconds", "0.1", "--trace", "/no/such/folder/t.jsonl", "trace")]
     public void An_output_file_that_cannot_be_written_exits_2_naming_it(params string[] argsAndWhat)
     {
         string[] args = argsAndWhat[..^1];

@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Strangers.Desktop.Input;
+
+/// <summary>
+/// Plays the game as a player would, through the pointer alone: each frame it picks what a player
+/// would go for (the nearest waiting stranger who has not shaken the player's hand yet: the first
+/// stranger, the one in the crowd, the next conga stranger, the corridor's last friend, the
+/// passer-by; else the nearest stranger who shies away) and drags the on-screen stick towards it.
+/// The stick sees ordinary pointer events: a press, moves while held, a release. It lets go while
+/// the game holds the player (a walk-in, a handshake, the wake-up), stops within reach of a waiting
+/// stranger so that he can turn and take the hand, and steps aside when it makes no headway. With
+/// nothing to go for it stands still, unless an intro's tutorial hint asks it to walk.
+/// A player takes over at any time (<see cref="TakeOver"/>: the window calls it on a press or a key);
+/// from then on it does nothing.
+/// </summary>
+public sealed class Autopilot : IInputScript
+{
+    /// <summary>Where the drag starts, as fractions of the screen (origin bottom left): near the stick's own place.</summary>
+    public static readonly Vector2 PressAt = new(0.2f, 0.3f);
+
+    /// <summary>How far the pointer is dragged, as a fraction of the screen's height.</summary>
+    public const float DragFraction = 0.08f;
+
+    /// <summary>Seconds without getting this much closer to the goal that count as no headway.</summary>
+    private const float StuckSeconds = 2.5f;
+    private const float StuckProgress = 0.5f;
+    /// <summary>Seconds of a step aside, and its angle off the straight line.</summary>
+    private const float DetourSeconds = 1.2f;
+    private const float DetourDegrees = 65f;
+    /// <summary>A waiting stranger closer than this share of his handshake range is near enough: wait for him.</summary>
+    private const float ReachShare = 0.8f;
+    /// <summary>Seconds waited within reach before stepping closer again.</summary>
+    private const float WaitSeconds = 2.5f;
+    private const float NudgeSeconds = 0.4f;
+    /// <summary>Twice the walker's braking (m/s²), for its braking distance v² / 2a.</summary>
+    private const float BrakingTwice = 14f;
+    /// <summary>How far it walks while a tutorial hint asks it to (the intro waits for 2 units).</summary>
+    private const float WanderDistance = 3f;
+
+    private readonly World world;
+    private readonly List<HandShakeMan> strangers = new();
+    private readonly List<Avoider> avoiders = new();
+    private KeyboardController? player;
+    private int playerScene = -1;
+
+    private bool down;
+    private Vector2 anchor;
+    private Vector2 at;
+
+    private double now;
+    private double progressSince;
+    private float bestDistance = float.MaxValue;
+    private double detourUntil = double.MinValue;
+    private float detourSign = 1f;
+    private double reachedAt = double.MinValue;
+    private Behaviour? lastGoal;
+    private Vector3 wanderFrom;
+
+    public Autopilot(World world) => this.world = world;
+
+    /// <summary>Still playing: no player has taken over.</summary>
+    public bool Driving { get; private set; } = true;
+
+    /// <summary>The pointer is pressed by the autopilot.</summary>
+    public bool Pressing => down;
+
+    /// <summary>Where its drag started and where the pointer is now, in pixels (origin bottom left).</summary>
+    public Vector2 DragStart => anchor;
+    public Vector2 Pointer => at;
+
+    /// <summary>A player takes over: the next frame lets the pointer go, and the autopilot does nothing after.</summary>
+    public void TakeOver()
+    {
+        if (!Driving) return;
+        Driving = false;
+        world.Log.Write("Autopilot: a player has taken over.");
+    }
+
+    public void Apply(InputSnapshot input, double gameTime)
+    {
+        now = gameTime;
+        if (!Driving)
+        {
+            Release(input);
+            return;
+        }
+        var controller = Player();
+        if (controller is null || !controller.body.IsAlive() || controller.freeze || controller.mindControlled || world.Scenes.IsLoadPending)
+        {
+            // Held by the game: the headway it makes afterwards is counted from then.
+            lastGoal = null;
+            Release(input);
+            return;
+        }
+        Vector3 own = controller.body.Position;
+        if (!PickGoal(own, controller.body.Transform, out Vector3 goal, out var target, out float reach))
+        {
+            // Nothing to go for. While a tutorial hint asks the player to walk, walk a few steps
+            // towards the camera's side of the scene, as a player trying the stick would.
+            if (HintShown(out var hint))
+            {
+                if (!ReferenceEquals(hint, lastGoal)) wanderFrom = own;
+                lastGoal = hint;
+                if (Vector3.Distance(own, wanderFrom) < WanderDistance)
+                {
+                    Drag(input, new Vector2(0f, -1f));
+                    return;
+                }
+            }
+            Release(input);
+            return;
+        }
+        Vector3 to = goal - own;
+        float distance = new Vector2(to.X, to.Z).Length();
+        if (!ReferenceEquals(target, lastGoal))
+        {
+            lastGoal = target;
+            ResetProgress(distance);
+            reachedAt = double.MinValue;
+        }
+
+        // Near enough to a waiting stranger: stand still and let him turn and take the hand; step
+        // in a little once in a while should he not. The player's braking distance counts (a
+        // walker brakes at about 7 m/s²), so it comes to rest within reach rather than past him.
+        if (reach > 0f && distance < reach + controller.speed * controller.speed / BrakingTwice)
+        {
+            if (reachedAt == double.MinValue) reachedAt = now;
+            double waited = (now - reachedAt) % (WaitSeconds + NudgeSeconds);
+            if (waited < WaitSeconds)
+            {
+                Release(input);
+                ResetProgress(distance);
+                return;
+            }
+        }
+        else reachedAt = double.MinValue;
+
+        Vector2 direction = Vector2.Normalize(new Vector2(to.X, to.Z));
+        if (distance < bestDistance - StuckProgress) ResetProgress(distance);
+        else if (now - progressSince > StuckSeconds && now >= detourUntil)
+        {
+            detourUntil = now + DetourSeconds;
+            detourSign = -detourSign;
+            ResetProgress(distance);
+        }
+        if (now < detourUntil) direction = Rotate(direction, detourSign * DetourDegrees);
+        Drag(input, direction);
+    }
+
+    private void ResetProgress(float distance)
+    {
+        bestDistance = distance;
+        progressSince = now;
+    }
+
+    /// <summary>The scene's walker, looked up again after every scene load.</summary>
+    private KeyboardController? Player()
+    {
+        if (playerScene != world.Scenes.LoadCount || !player.IsAlive())
+        {
+            player = world.FindOne<KeyboardController>();
+            playerScene = world.Scenes.LoadCount;
+            lastGoal = null;
+        }
+        return player;
+    }
+
+    /// <summary>The nearest waiting stranger who has not shaken this player's hand, else the nearest stranger who shies away.</summary>
+    private bool PickGoal(Vector3 own, Transform playerBody, out Vector3 goal, out Behaviour? target, out float reach)
+    {
+        goal = default;
+        target = null;
+        reach = 0f;
+        float best = float.MaxValue;
+        strangers.Clear();
+        world.FindAll(strangers);
+        for (int i = 0; i < strangers.Count; i++)
+        {
+            var s = strangers[i];
+            if (s.shaking || !s.IsActiveAndEnabled || !s.body.IsAlive() || !s.handShakeTarget.IsSame(playerBody)) continue;
+            float d = Vector3.DistanceSquared(s.body.Position, own);
+            if (d >= best) continue;
+            best = d;
+            goal = s.body.Position;
+            target = s;
+            reach = s.handShakeRange * ReachShare;
+        }
+        if (target is not null) return true;
+
+        avoiders.Clear();
+        world.FindAll(avoiders);
+        for (int i = 0; i < avoiders.Count; i++)
+        {
+            var a = avoiders[i];
+            if (!a.IsActiveAndEnabled) continue;
+            Vector3 p = BodyOf(a);
+            float d = Vector3.DistanceSquared(p, own);
+            if (d >= best) continue;
+            best = d;
+            goal = p;
+            target = a;
+        }
+        return target is not null;
+    }
+
+    /// <summary>An intro's tutorial hint on screen: the intro waits until the player has walked a little.</summary>
+    private bool HintShown(out IntroWalker? intro)
+    {
+        intro = world.FindOne<IntroWalker>();
+        return intro is not null && intro.tutorialGroup.IsAlive() && intro.tutorialGroup.alpha > 0.5f;
+    }
+
+    /// <summary>Where a character stands: its physics body, else its own object.</summary>
+    private static Vector3 BodyOf(Behaviour b) => b.Object.GetBehaviourInChildren<RigidBody>() is { } body ? body.Position : b.Transform.Position;
+
+    private void Drag(InputSnapshot input, Vector2 direction)
+    {
+        float h = input.ScreenHeight;
+        if (!down)
+        {
+            // A press first; the drag follows from the next frame, as a finger's would.
+            anchor = PressAt * new Vector2(input.ScreenWidth, h);
+            at = anchor;
+            down = true;
+            input.SetPointer(true, at);
+            return;
+        }
+        at = anchor + direction * (DragFraction * h);
+        input.SetPointer(true, at);
+    }
+
+    private void Release(InputSnapshot input)
+    {
+        if (!down) return;
+        down = false;
+        input.SetPointer(false, at);
+    }
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        float r = degrees * Mathx.Deg2Rad;
+        float c = MathF.Cos(r), s = MathF.Sin(r);
+        return new Vector2(v.X * c - v.Y * s, v.X * s + v.Y * c);
+    }
+}
