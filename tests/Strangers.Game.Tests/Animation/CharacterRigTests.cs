@@ -190,8 +190,15 @@ public sealed class CharacterRigTests
     {
         var f = new Fixture();
         f.Walk(120);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        f.Walk(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Of three windows of walking the quietest counts: an allocation every frame shows in all of
+        // them, while a one-off of the runtime's (a method compiled again, say) shows in one.
+        long least = long.MaxValue;
+        for (int window = 0; window < 3 && least > 0; window++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            f.Walk(120);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, least);
     }
 }
