@@ -54,6 +54,11 @@ public sealed class PlaygroundSceneTests
         Assert.True(pairShakes >= 2, $"the pair shook hands {pairShakes} times");
         Assert.True(closestHands < 0.15f, $"the pair's hands came no closer than {closestHands}");
         Assert.True(ringShakes >= 4, $"the ring shook hands {ringShakes} times");
+        var bout = w.FindPath("Sumo Bout")!.GetBehaviour<SumoBout>()!;
+        Assert.True(bout.Restarts >= 2, $"the sumo bout started again {bout.Restarts} times");
+        var clappers = w.FindPath("Clappers")!.Transform.Children.Select(c => c.Object.GetBehaviour<Clapper>()!).ToList();
+        Assert.NotEmpty(clappers);
+        Assert.All(clappers, c => Assert.True(c.IsClapping));
         for (int k = 0; k < flock.Count; k++)
             Assert.True(flockWalked[k] > 10f, $"flock member {k} walked only {flockWalked[k]} m");
         foreach (var root in w.Roots) AssertFinite(root);
