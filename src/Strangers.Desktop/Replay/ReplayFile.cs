@@ -12,6 +12,7 @@ namespace Strangers.Desktop.Replay;
 /// &lt;seconds&gt; key &lt;Name&gt;      press a key (a <see cref="Key"/> name: Escape, W, Left…)
 /// &lt;seconds&gt; keyup &lt;Name&gt;    release it
 /// &lt;seconds&gt; stick &lt;x&gt; &lt;y&gt;  lean the gamepad's left stick (−1 to 1, x right, y up; 0 0 lets it go)
+/// &lt;seconds&gt; frame &lt;dt&gt;    a frame of dt seconds ended at this time (a recording's frame times)
 /// </code>
 /// Seconds are game time since the start and never go backwards. An event at t applies on the first
 /// frame whose game time (the time the frame reaches) is at or past t; events due on the same frame
@@ -20,13 +21,24 @@ namespace Strangers.Desktop.Replay;
 public sealed class ReplayFile : IInputScript
 {
     private readonly ReplayEvent[] events;
+    private readonly float[] frames;
     private int next;
+    private int nextFrame;
     private bool pointerDown;
     private Vector2 pointerFraction;
 
     public ReplayFile(IReadOnlyList<ReplayEvent> events)
     {
-        this.events = events.ToArray();
+        // Frame times are kept apart: they say how long each frame is, not what happens in it.
+        var frameTimes = new List<float>();
+        var inputs = new List<ReplayEvent>();
+        foreach (var e in events)
+        {
+            if (e.Kind == ReplayEventKind.Frame) frameTimes.Add(e.X);
+            else inputs.Add(e);
+        }
+        frames = frameTimes.ToArray();
+        this.events = inputs.ToArray();
         for (int i = 1; i < this.events.Length; i++)
             if (this.events[i].Time < this.events[i - 1].Time)
                 throw new ArgumentException("Replay events must be in order of time.", nameof(events));
@@ -34,8 +46,17 @@ public sealed class ReplayFile : IInputScript
 
     public IReadOnlyList<ReplayEvent> Events => events;
 
+    /// <summary>The recorded length of every frame, in order; empty for a replay written by hand.</summary>
+    public IReadOnlyList<float> FrameTimes => frames;
+
+    /// <summary>The next recorded frame's length; null once they are used up or when there are none.</summary>
+    public float? NextFrameSeconds() => nextFrame < frames.Length ? frames[nextFrame++] : null;
+
     /// <summary>Events not yet applied.</summary>
     public int Remaining => events.Length - next;
+
+    /// <summary>The longest frame a replay may hold, in seconds.</summary>
+    public const float MaxFrameSeconds = 1f;
 
     /// <summary>The largest replay file read, in bytes (a recording of hours is a few megabytes).</summary>
     public const long MaxBytes = 64L * 1024 * 1024;
@@ -114,7 +135,7 @@ public sealed class ReplayFile : IInputScript
         if (!double.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out double t) || !double.IsFinite(t) || t < 0)
             return Fail(out error, $"expected a time in seconds (0 or more) first, found '{parts[0]}'");
         if (parts.Length < 2)
-            return Fail(out error, "expected an event after the time: down, move, up, key, keyup or stick");
+            return Fail(out error, "expected an event after the time: down, move, up, key, keyup, stick or frame");
 
         string verb = parts[1];
         switch (verb)
@@ -136,13 +157,18 @@ public sealed class ReplayFile : IInputScript
                 if (!TryKey(parts[2], out var key)) return Fail(out error, $"unknown key '{parts[2]}'; known keys: {KeyNames}");
                 result = new ReplayEvent(t, verb == "key" ? ReplayEventKind.Key : ReplayEventKind.KeyUp, Key: key);
                 return true;
+            case "frame":
+                if (parts.Length != 3 || !float.TryParse(parts[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt >= 0f && dt <= MaxFrameSeconds))
+                    return Fail(out error, $"'frame' expects the frame's length in seconds, from 0 to {MaxFrameSeconds}, found '{string.Join(' ', parts[2..])}'");
+                result = new ReplayEvent(t, ReplayEventKind.Frame, dt);
+                return true;
             case "stick":
                 if (parts.Length != 4 || !Lean(parts[2], out float sx) || !Lean(parts[3], out float sy))
                     return Fail(out error, $"'stick' expects x and y from -1 to 1 (x right, y up), found '{string.Join(' ', parts[2..])}'");
                 result = new ReplayEvent(t, ReplayEventKind.Stick, sx, sy);
                 return true;
             default:
-                return Fail(out error, $"unknown event '{verb}'; expected down, move, up, key, keyup or stick");
+                return Fail(out error, $"unknown event '{verb}'; expected down, move, up, key, keyup, stick or frame");
         }
     }
 

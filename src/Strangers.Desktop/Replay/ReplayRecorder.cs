@@ -19,12 +19,13 @@ public sealed class ReplayRecorder : IInputRecorder
     private bool pointerDown;
     private Vector2 pointer;
     private Vector2 stick;
+    private double lastFrameEnd;
 
     public ReplayRecorder(TextWriter writer, bool ownsWriter = false)
     {
         this.writer = writer;
         this.ownsWriter = ownsWriter;
-        writer.WriteLine("# Strangers replay: <seconds> down|move <x> <y> | up | key|keyup <Name> | stick <x> <y>; x, y fractions of the screen from the bottom left");
+        writer.WriteLine("# Strangers replay: <seconds> down|move <x> <y> | up | key|keyup <Name> | stick <x> <y> | frame <dt>; x, y fractions of the screen from the bottom left");
     }
 
     /// <summary>Records into a new file at <paramref name="path"/> (replacing any).</summary>
@@ -71,6 +72,12 @@ public sealed class ReplayRecorder : IInputRecorder
             stick = input.GamepadStick;
             Write(gameTime, "stick", stick);
         }
+
+        // Every frame's length, so a replay steps exactly as this session did. Game time adds each
+        // frame's float length to a double, so the difference gives the length back exactly.
+        float dt = (float)(gameTime - lastFrameEnd);
+        lastFrameEnd = gameTime;
+        writer.WriteLine($"{ReplayFile.Format(gameTime)} frame {dt.ToString("R", CultureInfo.InvariantCulture)}");
     }
 
     private void Write(double t, string verb) => writer.WriteLine($"{ReplayFile.Format(t)} {verb}");

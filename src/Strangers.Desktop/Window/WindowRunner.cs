@@ -110,7 +110,8 @@ public static class WindowRunner
             controls.Poll(world, window.Now);
             // A paused window draws its last frame again and runs no game time.
             if (controls.Paused) frame.Present();
-            else frame.Run(Raylib.GetFrameTime());
+            // A recording replayed in the window steps at its recorded frame times, as headless.
+            else frame.Run(replay?.NextFrameSeconds() ?? Raylib.GetFrameTime());
         }
         return window.ExitCode;
     }

@@ -14,6 +14,7 @@ public class ReplayFileTests
         { "0 key Escape", new ReplayEvent(0, ReplayEventKind.Key, Key: Key.Escape) },
         { "3.25 keyup Left", new ReplayEvent(3.25, ReplayEventKind.KeyUp, Key: Key.Left) },
         { "4 stick -1 0.5", new ReplayEvent(4, ReplayEventKind.Stick, -1f, 0.5f) },
+        { "4 frame 0.016666668", new ReplayEvent(4, ReplayEventKind.Frame, 0.016666668f) },
     };
 
     [Theory]
@@ -43,6 +44,8 @@ public class ReplayFileTests
     [InlineData("1 key 0", "unknown key")]
     [InlineData("1 keyup W W", "key name")]
     [InlineData("1 stick 0.5", "-1 to 1")]
+    [InlineData("1 frame -0.1", "frame's length")]
+    [InlineData("1 frame 2", "from 0 to 1")]
     [InlineData("1 stick 1.5 0", "-1 to 1")]
     [InlineData("1 stick 0 NaN", "-1 to 1")]
     public void Malformed_lines_name_the_file_the_line_and_what_was_expected(string line, string expected)
@@ -69,7 +72,7 @@ public class ReplayFileTests
         string bad = Path.GetTempFileName();
         File.WriteAllLines(bad, ["0 down 0.5 0.5", "0.5 jump"]);
         Assert.Equal(2, TestScenes.Run(["--headless", "--scene", "Drift", "--replay", bad, "--seconds", "1"], out output));
-        Assert.Equal($"{bad} line 2: unknown event 'jump'; expected down, move, up, key, keyup or stick", output.Trim());
+        Assert.Equal($"{bad} line 2: unknown event 'jump'; expected down, move, up, key, keyup, stick or frame", output.Trim());
         File.Delete(bad);
     }
 

@@ -68,7 +68,7 @@ public class ReplayRecorderTests
             input.SetKey(Key.Space, false);
             recorder.Capture(input, 0.5);
         }
-        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#'));
+        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#') && !l.Contains(" frame "));
         Assert.Equal(["0.5 down 0.5 0.5", "0.5 up", "0.5 key Space", "0.5 keyup Space"], lines);
     }
 
@@ -87,7 +87,7 @@ public class ReplayRecorderTests
                 recorder.Capture(input, i * 0.5);
             }
         }
-        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#')).ToList();
+        var lines = writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith('#') && !l.Contains(" frame ")).ToList();
         Assert.Equal(["0.5 stick 0.25 -0.5", "1.5 stick 1 0", "2 stick 0 0"], lines);
 
         var replay = ReplayFile.Parse(lines, "rec.txt");
@@ -97,5 +97,26 @@ public class ReplayRecorderTests
             replay.Apply(played, i * 0.5);
             Assert.Equal(leans[i], played.Stick);
         }
+    }
+
+    [Fact]
+    public void Every_frame_is_recorded_with_its_exact_length_and_replays_at_it()
+    {
+        var writer = new StringWriter();
+        float[] lengths = [0f, 1f / 60f, 0.0333f, 0.1f, 0.016f];
+        double time = 0;
+        using (var recorder = new ReplayRecorder(writer))
+        {
+            foreach (float dt in lengths)
+            {
+                time += dt;
+                recorder.Capture(new InputSnapshot(), time);
+            }
+        }
+        var replay = ReplayFile.Parse(writer.ToString().Split('\n'), "rec.txt");
+        Assert.Equal(lengths, replay.FrameTimes);
+        Assert.Empty(replay.Events);
+        foreach (float dt in lengths) Assert.Equal(dt, replay.NextFrameSeconds());
+        Assert.Null(replay.NextFrameSeconds());
     }
 }
