@@ -54,14 +54,31 @@ public sealed class CharacterRig : Behaviour
     public float toeRoll = 25f;
     /// <summary>Shoulder counter-twist per metre of the feet's fore–aft spread, degrees.</summary>
     public float shoulderTwist = 30f;
+    /// <summary>How much taller a character at rest stands (knees nearly straight), metres.</summary>
+    public float standTall = 0.055f;
+    /// <summary>Rise and fall of the chest while breathing at rest, metres, and breaths per second.</summary>
+    public float breathDepth = 0.006f;
+    public float breathRate = 0.25f;
+    /// <summary>
+    /// The farthest the upper body leans (about the pelvis, degrees) and a shoulder reaches forward
+    /// (metres) to bring a reaching hand to a goal beyond the arm's length.
+    /// </summary>
+    public float maxReachLean = 16f;
+    public float shoulderReach = 0.08f;
 
     private const float FreeHandDistance = 0.06f;
+    /// <summary>Share of the arm's length beyond which a reaching hand is helped by the lean and the shoulder.</summary>
+    private const float EasyReach = 0.95f;
+    /// <summary>Body speed (metres per second) at which a character no longer counts as at rest.</summary>
+    private const float RestSpeed = 0.6f;
 
     private Quaternion neckToHead = Quaternion.Identity;
     private float bodyTargetRest;
     private Vector3 leftKneeBend = Vector3.UnitZ, rightKneeBend = Vector3.UnitZ;
     private Vector3 leftElbowBend = -Vector3.UnitY, rightElbowBend = -Vector3.UnitY;
     private bool started;
+    private float restAmount;
+    private float breathPhase;
 
     /// <summary>This frame's solved pose (written by <see cref="Solve"/>, read by the drawing).</summary>
     public RigPose Pose { get; } = new();
@@ -74,6 +91,8 @@ public sealed class CharacterRig : Behaviour
     {
         if (legs.IsAlive() && legs.bodyTarget.IsAlive()) bodyTargetRest = legs.bodyTarget.LocalPosition.Y;
         if (neck.IsAlive() && body.IsAlive()) neckToHead = Quaternion.Inverse(neck.Rotation) * body.Transform.Rotation;
+        // Each character breathes in its own time.
+        breathPhase = World.Random.Range(0f, 1f);
         started = true;
     }
 
@@ -102,6 +121,7 @@ public sealed class CharacterRig : Behaviour
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         Vector3 right = Vector3.Cross(up, forward); // +x for a body facing +z
         float bob = l.bodyTarget.IsAlive() ? l.bodyTarget.LocalPosition.Y - bodyTargetRest : 0f;
+        bob += RestLift(l);
         pose.BodyPosition = drawPosition;
         pose.BodyRotation = bodyRotation;
         pose.Forward = forward;
@@ -134,19 +154,40 @@ public sealed class CharacterRig : Behaviour
 
         // Arms: each hand reaches for its target; a free hand swings against the opposite foot.
         pose.HasArms = rightShoulder.IsAlive() && leftShoulder.IsAlive();
+        Quaternion lean = Quaternion.Identity;
         if (pose.HasArms)
         {
             Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist) + up * bob;
             Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist) + up * bob;
-            SolveArm(ref pose.RightArm, rs, handTarget, handRest, rightElbow, rightHand, leftLead, right, forward, ref rightElbowBend, bob);
-            SolveArm(ref pose.LeftArm, ls, offhandTarget, offhandRest, leftElbow, leftHand, rightLead, -right, forward, ref leftElbowBend, bob);
+            Vector3 rightGoal = ArmGoal(handTarget, handRest, rs, leftLead, forward, bob, out bool rightFree);
+            Vector3 leftGoal = ArmGoal(offhandTarget, offhandRest, ls, rightLead, forward, bob, out bool leftFree);
+
+            // A hand reaching beyond the arm's length: the upper body leans towards it about the pelvis.
+            float rightAngle = 0f, leftAngle = 0f;
+            Quaternion rightLean = rightFree ? Quaternion.Identity : ReachLean(pelvis, rs, rightGoal, out rightAngle);
+            Quaternion leftLean = leftFree ? Quaternion.Identity : ReachLean(pelvis, ls, leftGoal, out leftAngle);
+            lean = rightAngle >= leftAngle ? rightLean : leftLean;
+            if (!lean.IsIdentity)
+            {
+                rs = pelvis + Vector3.Transform(rs - pelvis, lean);
+                ls = pelvis + Vector3.Transform(ls - pelvis, lean);
+                pose.Chest = pelvis + Vector3.Transform(pose.Chest - pelvis, lean);
+                pose.TorsoCentre = pelvis + Vector3.Transform(pose.TorsoCentre - pelvis, lean);
+                pose.ChestRotation = lean * pose.ChestRotation;
+            }
+            // What the lean leaves, the shoulder makes up, a little.
+            if (!rightFree) rs = Protract(rs, rightGoal);
+            if (!leftFree) ls = Protract(ls, leftGoal);
+            SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, rightElbow, rightHand, ref rightElbowBend);
+            SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, leftElbow, leftHand, ref leftElbowBend);
         }
 
-        // Head on the neck: the neck's yaw turns it, upright.
+        // Head on the neck: the neck's yaw turns it, upright; it goes with the upper body's lean.
         pose.HasHead = neck.IsAlive();
         if (pose.HasHead)
         {
             Vector3 neckBase = Carry(neck!.Position) + up * bob;
+            if (!lean.IsIdentity) neckBase = pelvis + Vector3.Transform(neckBase - pelvis, lean);
             Quaternion head = neck.Rotation * neckToHead;
             Vector3 headForward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, head));
             pose.HeadRotation = headForward.LengthSquared() > 1e-8f ? Mathx.LookRotation(headForward, up) : bodyRotation;
@@ -208,19 +249,71 @@ public sealed class CharacterRig : Behaviour
         leg.Lift = lift;
     }
 
-    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Transform? target, Transform? rest, Transform? elbowBone, Transform? handBone,
-        float oppositeLead, Vector3 side, Vector3 forward, ref Vector3 bend, float bob)
+    /// <summary>
+    /// Where a hand goes: its target, carried to the drawn pose. A hand at its rest point is free: it
+    /// swings against the opposite foot and bobs with the body.
+    /// </summary>
+    private Vector3 ArmGoal(Transform? target, Transform? rest, Vector3 shoulder, float oppositeLead, Vector3 forward, float bob, out bool free)
     {
-        Vector3 goal;
+        free = true;
         if (target.IsAlive())
         {
-            goal = Carry(target.Position);
-            if (rest.IsAlive() && Vector3.Distance(target.Position, rest.Position) < FreeHandDistance)
-                goal += forward * (oppositeLead * armSwing) + Vector3.UnitY * bob;
+            Vector3 goal = Carry(target.Position);
+            free = rest.IsAlive() && Vector3.Distance(target.Position, rest.Position) < FreeHandDistance;
+            return free ? goal + forward * (oppositeLead * armSwing) + Vector3.UnitY * bob : goal;
         }
-        else if (rest.IsAlive()) goal = Carry(rest.Position) + Vector3.UnitY * bob;
-        else goal = shoulder - Vector3.UnitY * (upperArmLength + forearmLength) * 0.9f;
+        if (rest.IsAlive()) return Carry(rest.Position) + Vector3.UnitY * bob;
+        return shoulder - Vector3.UnitY * (upperArmLength + forearmLength) * 0.9f;
+    }
 
+    /// <summary>
+    /// The lean of the upper body (about the pelvis) that brings <paramref name="shoulder"/> towards a
+    /// hand goal beyond the arm's easy reach, at most <see cref="maxReachLean"/> degrees; none when the goal is within reach.
+    /// </summary>
+    private Quaternion ReachLean(Vector3 pelvis, Vector3 shoulder, Vector3 goal, out float degrees)
+    {
+        degrees = 0f;
+        float excess = Vector3.Distance(shoulder, goal) - EasyReach * (upperArmLength + forearmLength);
+        Vector3 from = shoulder - pelvis, to = goal - pelvis;
+        float radius = from.Length();
+        if (!(excess > 0f) || radius < 1e-4f || to.LengthSquared() < 1e-8f) return Quaternion.Identity;
+        Quaternion full = DrawBuffer.FromTo(from / radius, Vector3.Normalize(to));
+        float fullDegrees = 2f * MathF.Acos(Math.Clamp(MathF.Abs(full.W), 0f, 1f)) * Mathx.Rad2Deg;
+        if (!(fullDegrees > 1e-3f)) return Quaternion.Identity;
+        // The shoulder travels about radius × angle on its arc towards the goal.
+        degrees = MathF.Min(MathF.Min(excess / radius * Mathx.Rad2Deg, maxReachLean), fullDegrees);
+        return Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, full, degrees / fullDegrees));
+    }
+
+    /// <summary>A shoulder moved towards a goal still beyond the arm's easy reach, by at most <see cref="shoulderReach"/>.</summary>
+    private Vector3 Protract(Vector3 shoulder, Vector3 goal)
+    {
+        Vector3 d = goal - shoulder;
+        float length = d.Length();
+        float excess = length - EasyReach * (upperArmLength + forearmLength);
+        if (!(excess > 0f) || length < 1e-5f) return shoulder;
+        return shoulder + d / length * MathF.Min(excess, shoulderReach);
+    }
+
+    /// <summary>
+    /// How far a character at rest is lifted to stand tall, with its breathing: the lift fades in as
+    /// the body slows to a stop and out as it sets off.
+    /// </summary>
+    private float RestLift(LegIK legs)
+    {
+        float speed = body!.Velocity.Length();
+        bool planted = legs.SteppingLeg is null;
+        float wanted = planted ? 1f - Math.Clamp(speed / RestSpeed, 0f, 1f) : 0f;
+        float dt = World.Time.FrameDuration;
+        // Eases over about a quarter of a second each way.
+        restAmount += (wanted - restAmount) * Math.Clamp(dt * 4f, 0f, 1f);
+        float breath = MathF.Sin((World.Time.Time * breathRate + breathPhase) * MathF.Tau) * breathDepth;
+        return restAmount * (standTall + breath);
+    }
+
+    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, Transform? elbowBone, Transform? handBone,
+        ref Vector3 bend)
+    {
         Vector3 pole = Mathx.Normalise(-0.6f * Vector3.UnitY - 0.6f * forward + 0.4f * side);
         LimbSolver.Solve(shoulder, goal, upperArmLength, forearmLength, pole, ref bend, out var elbow, out var wrist);
         Vector3 forearm = wrist - elbow;

@@ -9,6 +9,9 @@ namespace Strangers.Game.Animation;
 /// foot lifts, swings to its goal and lands, with a footstep when the audio limiter allows. One
 /// foot is in the air at a time, and the body target rises with it. This behaviour only moves the
 /// foot targets and the body target's height; the rig bends the legs to follow them.
+/// A character that has come to rest settles: with <see cref="settleDistance"/> above 0, once both
+/// roots move slower than <see cref="settleSpeed"/>, a foot left farther than that from its goal
+/// takes one last step (the farther foot first), so he ends standing with his feet side by side.
 /// </summary>
 public sealed class LegIK : Behaviour
 {
@@ -49,6 +52,10 @@ public sealed class LegIK : Behaviour
     /// <summary>The axis, in each foot target's own frame, that points forward for that foot.</summary>
     public Vector3 targetForwardLeft;
     public Vector3 targetForwardRight;
+    /// <summary>At rest a foot at least this far from its goal takes a settling step; 0 never settles.</summary>
+    public float settleDistance;
+    /// <summary>Both roots slower than this (metres per second) count as at rest.</summary>
+    public float settleSpeed = 0.25f;
 
     private const int QueueLength = 10;
     private const float OverreachAngle = 60f;
@@ -180,6 +187,7 @@ public sealed class LegIK : Behaviour
         Transform? chosen = null;
         if (leftNeeds && (!rightNeeds || !lastSteppedLeg.IsSame(leftTarget))) chosen = leftTarget;
         else if (rightNeeds) chosen = rightTarget;
+        chosen ??= SettlingFoot();
         if (chosen is null) return;
 
         steppingLegTarget = chosen;
@@ -190,6 +198,19 @@ public sealed class LegIK : Behaviour
             World.Debug.DrawLine(chosen.Position, chosen.Position + Vector3.UnitY, color, 99f);
         }
     }
+
+    /// <summary>At rest, the foot (the farther one) that is at least <see cref="settleDistance"/> from its goal; else none.</summary>
+    private Transform? SettlingFoot()
+    {
+        if (!(settleDistance > 0f)) return null;
+        if (averageVelocityLeft.Length() >= settleSpeed || averageVelocityRight.Length() >= settleSpeed) return null;
+        float left = FlatDistance(leftTarget!.Position, GetTargetPosition(leftRoot!.Position, averageVelocityLeft));
+        float right = FlatDistance(rightTarget!.Position, GetTargetPosition(rightRoot!.Position, averageVelocityRight));
+        if (left < settleDistance && right < settleDistance) return null;
+        return left >= right ? leftTarget : rightTarget;
+    }
+
+    private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
 
     private bool NeedsStep(Transform foot, Transform root, Vector3 averageVelocity, Vector3 forwardAxis,
         Vector3 bodyPosition, Vector3 bodyForward, out bool twisted, out bool overreach)
