@@ -71,6 +71,8 @@ public sealed class CharacterRig : Behaviour
     private const float EasyReach = 0.95f;
     /// <summary>Body speed (metres per second) at which a character no longer counts as at rest.</summary>
     private const float RestSpeed = 0.6f;
+    /// <summary>The straightest a standing leg is drawn at rest, as a share of its length.</summary>
+    private const float RestStraightness = 0.965f;
 
     private Quaternion neckToHead = Quaternion.Identity;
     private float bodyTargetRest;
@@ -121,7 +123,6 @@ public sealed class CharacterRig : Behaviour
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         Vector3 right = Vector3.Cross(up, forward); // +x for a body facing +z
         float bob = l.bodyTarget.IsAlive() ? l.bodyTarget.LocalPosition.Y - bodyTargetRest : 0f;
-        bob += RestLift(l);
         pose.BodyPosition = drawPosition;
         pose.BodyRotation = bodyRotation;
         pose.Forward = forward;
@@ -138,6 +139,12 @@ public sealed class CharacterRig : Behaviour
         Vector3 shift = right * ((leftLift - rightLift) * hipDrop * 0.5f);
         leftHip += shift;
         rightHip += shift;
+
+        // At rest he stands taller, as far as both legs stay short of full stretch (the feet stay planted).
+        float lift = RestLift(l, leftHip, leftFoot, rightHip, rightFoot);
+        leftHip += up * lift;
+        rightHip += up * lift;
+        bob += lift;
 
         SolveLeg(ref pose.LeftLeg, leftHip, leftFoot, l.leftTarget, l.targetForwardLeft, -right, forward, leftPhase, leftLift, ref leftKneeBend);
         SolveLeg(ref pose.RightLeg, rightHip, rightFoot, l.rightTarget, l.targetForwardRight, right, forward, rightPhase, rightLift, ref rightKneeBend);
@@ -297,9 +304,10 @@ public sealed class CharacterRig : Behaviour
 
     /// <summary>
     /// How far a character at rest is lifted to stand tall, with its breathing: the lift fades in as
-    /// the body slows to a stop and out as it sets off.
+    /// the body slows to a stop and out as it sets off, and never stretches a leg past
+    /// <see cref="RestStraightness"/> of its length (where the solver would start to ease the ankle off its goal).
     /// </summary>
-    private float RestLift(LegIK legs)
+    private float RestLift(LegIK legs, Vector3 leftHip, Vector3 leftFoot, Vector3 rightHip, Vector3 rightFoot)
     {
         float speed = body!.Velocity.Length();
         bool planted = legs.SteppingLeg is null;
@@ -308,7 +316,19 @@ public sealed class CharacterRig : Behaviour
         // Eases over about a quarter of a second each way.
         restAmount += (wanted - restAmount) * Math.Clamp(dt * 4f, 0f, 1f);
         float breath = MathF.Sin((World.Time.Time * breathRate + breathPhase) * MathF.Tau) * breathDepth;
-        return restAmount * (standTall + breath);
+        float wantedLift = restAmount * (standTall + breath);
+        float reach = RestStraightness * (thighLength + shinLength);
+        float most = MathF.Min(MaxLift(leftHip, leftFoot, reach), MaxLift(rightHip, rightFoot, reach));
+        return Math.Clamp(wantedLift, 0f, MathF.Max(most, 0f));
+    }
+
+    /// <summary>How far a hip may rise before its ankle is <paramref name="reach"/> from it.</summary>
+    private float MaxLift(Vector3 hip, Vector3 foot, float reach)
+    {
+        Vector3 d = hip - (foot + Vector3.UnitY * ankleHeight);
+        float flat = d.X * d.X + d.Z * d.Z;
+        if (flat >= reach * reach) return 0f;
+        return MathF.Sqrt(reach * reach - flat) - d.Y;
     }
 
     private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, Transform? elbowBone, Transform? handBone,
