@@ -111,6 +111,7 @@ public sealed class HandShakerSpring : Behaviour
 
         SetDrags(body!, shakeDrag, shakeDrag * 2f);
         SetDrags(h.body!, shakeDrag, shakeDrag * 2f);
+        World.Notices.Notify("handshake", body!.Object, h.body!.Object);
         StartRoutine(StopShake());
     }
 

@@ -127,8 +127,11 @@ public sealed class HandShakerSpringTests
         var w = new World();
         var b = Add(w, "B", new Vector3(0f, 0f, 1f), 180f, range: 0f, drag: 3f);
         var a = Add(w, "A", Vector3.Zero, 0f, drag: 1f);
+        var told = new List<(string, SceneObject, SceneObject)>();
+        w.Notices.Pair += (kind, x, y) => told.Add((kind, x, y));
         w.Tick(Step);
         Assert.True(a.isShaking && b.isShaking && a.Joined && b.Joined);
+        Assert.Equal([("handshake", a.body!.Object, b.body!.Object)], told);
         Assert.Null(b.ShakeTarget);
 
         var joint = JointOn(a)!;
