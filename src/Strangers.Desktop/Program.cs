@@ -63,6 +63,7 @@ public static class Program
         try
         {
             var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
+            GameSetup.CheckSoundBank();
             if (options.StateOutPath is not null) OutputFiles.Probe(options.StateOutPath, "state file");
             if (options.RecordPath is not null) OutputFiles.Probe(options.RecordPath, "recording");
             if (options.ScreenshotPath is not null) OutputFiles.Probe(options.ScreenshotPath, "screenshot");
@@ -144,7 +145,7 @@ public static class Program
         return e switch
         {
             ReplayFormatException or OutputFileException => (e.Message, ExitBadArguments),
-            ContentException or UnknownSceneException or PhysicsFaultException => (OneLine(e.Message), ExitBadContent),
+            ContentException or UnknownSceneException or PhysicsFaultException or SoundBankException => (OneLine(e.Message), ExitBadContent),
             _ => ($"Strangers stopped: {e.GetType().Name}: {OneLine(e.Message)}", ExitBadContent),
         };
     }

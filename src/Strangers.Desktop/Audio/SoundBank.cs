@@ -60,16 +60,24 @@ public static class SoundBank
 {
     public static Dictionary<string, SoundRecipe> Load(string path)
     {
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SoundBankException($"{path}: cannot read the sound bank: {e.Message}");
         }
-        return Parse(json, path);
+        ReadOnlySpan<byte> text = bytes;
+        if (text.StartsWith("\uFEFF"u8)) text = text[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(text))
+        {
+            int at = 0;
+            while (System.Text.Rune.DecodeFromUtf8(text[at..], out _, out int n) == System.Buffers.OperationStatus.Done) at += n;
+            throw new SoundBankException($"{path}: expected text in UTF-8; byte 0x{text[at]:X2} at line {text[..at].Count((byte)'\n') + 1} is not.");
+        }
+        return Parse(System.Text.Encoding.UTF8.GetString(text), path);
     }
 
     public static Dictionary<string, SoundRecipe> Parse(string json, string file)
@@ -86,6 +94,7 @@ public static class SoundBank
         using (doc)
         {
             var root = doc.RootElement;
+            CheckNoKeyTwice(root, file);
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("sounds", out var sounds) || sounds.ValueKind != JsonValueKind.Object)
                 throw new SoundBankException($"{file}: expected an object with \"sounds\": {{ event path: recipe }}.");
             CheckKeys(root, RootKeys, file);
@@ -186,6 +195,25 @@ public static class SoundBank
             Tremolo = Number(e, "tremolo", where, 0f, 0f, 100f),
             TremoloDepth = Number(e, "tremoloDepth", where, 0f, 0f, 1f),
         };
+    }
+
+    /// <summary>A key given twice anywhere in the bank is an error (JSON readers would keep one of them silently).</summary>
+    private static void CheckNoKeyTwice(JsonElement e, string file, string at = "")
+    {
+        if (e.ValueKind == JsonValueKind.Array)
+        {
+            int i = 0;
+            foreach (var item in e.EnumerateArray()) CheckNoKeyTwice(item, file, $"{at}[{i++}]");
+            return;
+        }
+        if (e.ValueKind != JsonValueKind.Object) return;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in e.EnumerateObject())
+        {
+            string inner = at == "" ? p.Name : at is "sounds" or "categories" ? $"{at}[\"{p.Name}\"]" : $"{at}.{p.Name}";
+            if (!seen.Add(p.Name)) throw new SoundBankException($"{file}: {inner}: this key is given twice; each key once.");
+            CheckNoKeyTwice(p.Value, file, inner);
+        }
     }
 
     private static void CheckKeys(JsonElement e, string[] known, string where)

@@ -51,6 +51,16 @@ public static class GameSetup
             world.Scenes.AddSource(new SceneFiles(root, typeof(Strangers.Game.Flow.GameManager).Assembly));
     }
 
+    /// <summary>
+    /// The sound bank is content like the scenes: read and checked at start-up, headless too, so a
+    /// broken bank stops every run (and CI) with one line; the audio device only plays it.
+    /// </summary>
+    public static void CheckSoundBank(string? path = null)
+    {
+        path ??= Audio.RaylibAudio.DefaultBankPath;
+        if (File.Exists(path)) Audio.SoundBank.Load(path);
+    }
+
     /// <summary>The names of every scene the world can load, sorted.</summary>
     public static IReadOnlyList<string> KnownScenes(World world)
     {

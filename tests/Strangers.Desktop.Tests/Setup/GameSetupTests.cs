@@ -49,4 +49,25 @@ public class GameSetupTests
             "or in the current directory or a folder above it) was not found or holds no scene files.",
             e.Message);
     }
+
+    [Fact]
+    public void A_broken_sound_bank_stops_a_headless_start_with_one_line_and_exit_1()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"bank-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllText(path, """{ "sounds": { "e": { "layers": [ {} ] }, "e": { "layers": [ {} ] } } }""");
+            var e = Assert.Throws<SoundBankException>(() => GameSetup.CheckSoundBank(path));
+            var (message, code) = Program.Describe(e);
+            Assert.Equal(1, code);
+            Assert.Equal($"{path}: sounds[\"e\"]: this key is given twice; each key once.", message);
+            // The shipped bank passes, and a missing one is no error (there is nothing to play).
+            GameSetup.CheckSoundBank();
+            GameSetup.CheckSoundBank(path + ".missing");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }

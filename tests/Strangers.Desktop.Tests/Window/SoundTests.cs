@@ -49,11 +49,29 @@ public class SoundBankTests
     [InlineData("""{ "categories": { "fx": { "loudness": -24 } }, "sounds": { "e": { "category": "music", "layers": [ {} ] } } }""", "sounds[\"e\"].category: expected one of the bank's categories (fx)")]
     [InlineData("""{ "categories": { "fx": {} }, "sounds": {} }""", "categories[\"fx\"].loudness: expected a target loudness")]
     [InlineData("""{ "sounds": """, "not valid JSON")]
+    [InlineData("""{ "sounds": { "e": { "layers": [ {} ] }, "e": { "layers": [ {} ] } } }""", "sounds[\"e\"]: this key is given twice")]
+    [InlineData("""{ "sounds": { "e": { "layers": [ { "gain": 1, "gain": 2 } ] } } }""", "sounds[\"e\"].layers[0].gain: this key is given twice")]
     public void A_bad_bank_names_the_file_the_place_and_what_was_expected(string json, string message)
     {
         var e = Assert.Throws<SoundBankException>(() => SoundBank.Parse(json, "bank.json"));
         Assert.StartsWith("bank.json: ", e.Message);
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_bank_that_is_not_utf8_is_refused_naming_the_line()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"bank-{Guid.NewGuid():N}.json");
+        try
+        {
+            File.WriteAllBytes(path, [.. "{ \"sounds\": {\n  \"caf"u8, 0xE9, .. "\": { \"layers\": [ {} ] } } }"u8]);
+            var e = Assert.Throws<SoundBankException>(() => SoundBank.Load(path));
+            Assert.Equal($"{path}: expected text in UTF-8; byte 0xE9 at line 2 is not.", e.Message);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 }
 
