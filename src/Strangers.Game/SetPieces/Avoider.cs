@@ -24,6 +24,11 @@ public sealed class Avoider : Behaviour
     /// <summary>Fastest turn, degrees per second.</summary>
     public float turnSpeed;
 
+    protected override void OnCreated()
+    {
+        if (body is null) throw SceneWiring.Error(this, nameof(body), "null", "expected the avoider's physics body (\"PhysicsBody\")");
+    }
+
     protected override void OnStart()
     {
         if (body.IsAlive()) ReadyOf(avoidTarget)?.AddShakeTarget(body.Transform);

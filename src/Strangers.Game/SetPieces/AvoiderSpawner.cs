@@ -55,6 +55,18 @@ public sealed class AvoiderSpawner : Behaviour
     public int Shakers => shakers;
     public bool Ended => ended;
 
+    protected override void OnCreated()
+    {
+        if (avoiderPrefab is null)
+            throw SceneWiring.Error(this, nameof(avoiderPrefab), "null", "expected the template of the avoiders to make");
+        if (avoiderPrefab.RootCarries(typeof(Avoider)) == false)
+            throw SceneWiring.Error(this, nameof(avoiderPrefab), $"\"{avoiderPrefab.Name}\"", "its root carries no Avoider; expected the template of an avoider");
+        if (avoiderPrefab.RootCarries(typeof(HandShaker)) == false)
+            throw SceneWiring.Error(this, nameof(avoiderPrefab), $"\"{avoiderPrefab.Name}\"", "its root carries no HandShaker; every avoider shakes hands with the others");
+        if (avoidTarget is null)
+            throw SceneWiring.Error(this, nameof(avoidTarget), "null", "expected the player's moving body (\"Player/PhysicsBody\")");
+    }
+
     protected override void OnStart()
     {
         startTime = Time;

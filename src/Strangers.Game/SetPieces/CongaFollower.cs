@@ -56,6 +56,11 @@ public sealed class CongaFollower : Behaviour
         if (head is not null) head.overrideTarget = following;
     }
 
+    protected override void OnCreated()
+    {
+        if (body is null) throw SceneWiring.Error(this, nameof(body), "null", "expected the stranger's physics body (\"PhysicsBody\")");
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!following.IsAlive() || !body.IsAlive()) return;

@@ -28,6 +28,11 @@ public sealed class CongaLeader : Behaviour
 
     public bool Ending => ending;
 
+    protected override void OnCreated()
+    {
+        if (body is null) throw SceneWiring.Error(this, nameof(body), "null", "expected the player's physics body (\"Player/PhysicsBody\"), the head of the line");
+    }
+
     protected override void OnStart()
     {
         if (canvasAnim.IsAlive()) canvasAnim.SetActive(false);

@@ -29,6 +29,16 @@ public sealed class CongaSpawner : Behaviour
     /// <summary>The strangers made here that have not joined yet.</summary>
     public IReadOnlyList<CongaFollower> LooseCongaGuys => looseCongaGuys;
 
+    protected override void OnCreated()
+    {
+        if (congaGuyPrefab is null)
+            throw SceneWiring.Error(this, nameof(congaGuyPrefab), "null", "expected the template of the strangers to make");
+        if (congaGuyPrefab.RootCarries(typeof(CongaFollower)) == false)
+            throw SceneWiring.Error(this, nameof(congaGuyPrefab), $"\"{congaGuyPrefab.Name}\"", "its root carries no CongaFollower; expected the template of a stranger who can join the line");
+        if (congaLeader is null)
+            throw SceneWiring.Error(this, nameof(congaLeader), "null", "expected the leader's moving body (\"Player/PhysicsBody\")");
+    }
+
     protected override void OnPhysicsStep()
     {
         for (int i = looseCongaGuys.Count - 1; i >= 0; i--)

@@ -24,10 +24,12 @@ public class AvoidSceneTests
         Assert.True(shaking.Count >= 4);
         Assert.All(shaking, h => Assert.True(h.approaching.IsAlive() && h.approaching.shaking && ReferenceEquals(h.approaching.approaching, h)));
         Assert.False(run.World.FindObject("Player")!.GetBehaviour<KeyboardController>()!.freeze);
-        // Everyone stays within the street (or has dropped away beyond its edge and been removed).
+        // Everyone on the ground stays within the street; one made beyond its edge drops away.
         var avoiders = Positions(run.State, "Strangers/AvoiderStranger/PhysicsBody");
-        Assert.NotEmpty(avoiders);
-        Assert.All(avoiders, p => Assert.InRange(p.Z, -7.1f, 7.1f));
+        var standing = avoiders.Where(p => p.Y > 0.5f).ToList();
+        Assert.True(standing.Count >= 4, $"{standing.Count} avoiders in the street");
+        Assert.All(standing, p => Assert.InRange(p.Z, -7.1f, 7.1f));
+        Assert.All(avoiders.Except(standing), p => Assert.True(MathF.Abs(p.Z) > 7f, $"{p} fell inside the street"));
     }
 
     [Fact]

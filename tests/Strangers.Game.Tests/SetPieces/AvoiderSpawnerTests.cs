@@ -52,21 +52,25 @@ public class AvoiderSpawnerTests
         var card = world.CreateObject("Card");
         var title = Obj(world, "Title", Vector3.Zero, card).AddBehaviour<Label>();
         var byline = Obj(world, "Byline", Vector3.Zero, card).AddBehaviour<Label>();
-        var s = world.CreateObject("Spawner").AddBehaviour<AvoiderSpawner>();
-        s.avoiderPrefab = Stranger;
-        s.avoidTarget = player.Transform;
-        s.despawnRange = 20f;
-        s.spawnRange = 6f;
-        s.randomRange = 0f;
-        s.spawnCooldown = cooldown;
-        s.spawnRadius = 1f;
-        s.minShakers = minShakers;
-        s.sceneLength = sceneLength;
-        s.canvasAnim = card;
-        s.endDelay = 1f;
-        s.alarmDelay = 2f;
-        s.sceneDelay = 3f;
-        s.nextScene = "WakeUp";
+        AvoiderSpawner s = null!;
+        world.BuildAndAwaken(() =>
+        {
+            s = world.CreateObject("Spawner").AddBehaviour<AvoiderSpawner>();
+            s.avoiderPrefab = Stranger;
+            s.avoidTarget = player.Transform;
+            s.despawnRange = 20f;
+            s.spawnRange = 6f;
+            s.randomRange = 0f;
+            s.spawnCooldown = cooldown;
+            s.spawnRadius = 1f;
+            s.minShakers = minShakers;
+            s.sceneLength = sceneLength;
+            s.canvasAnim = card;
+            s.endDelay = 1f;
+            s.alarmDelay = 2f;
+            s.sceneDelay = 3f;
+            s.nextScene = "WakeUp";
+        });
         return new Night { World = world, Audio = audio, Spawner = s, Player = player.Transform, Card = card, Title = title, Byline = byline };
     }
 

@@ -36,21 +36,25 @@ public class AvoiderTests
     private static Avoider Add(Night n, string name, Vector3 at, Vector3 facing)
     {
         var w = n.World;
-        var root = Obj(w, name, at);
-        var bodyObj = Obj(w, "PhysicsBody", at, root);
-        bodyObj.Transform.Rotation = Mathx.LookRotation(facing);
-        var body = bodyObj.AddBehaviour<RigidBody>();
-        body.useGravity = false;
-        body.angularDrag = 0f;
-        var a = root.AddBehaviour<Avoider>();
-        a.avoidTarget = n.Player;
-        a.avoidRange = 5f;
-        a.approachRange = 3f;
-        a.approachAngle = 40f;
-        a.body = body;
-        a.moveForce = 10f;
-        a.turnSpeed = 90f;
-        root.AddBehaviour<HandShaker>().body = body;
+        Avoider a = null!;
+        w.BuildAndAwaken(() =>
+        {
+            var root = Obj(w, name, at);
+            var bodyObj = Obj(w, "PhysicsBody", at, root);
+            bodyObj.Transform.Rotation = Mathx.LookRotation(facing);
+            var body = bodyObj.AddBehaviour<RigidBody>();
+            body.useGravity = false;
+            body.angularDrag = 0f;
+            a = root.AddBehaviour<Avoider>();
+            a.avoidTarget = n.Player;
+            a.avoidRange = 5f;
+            a.approachRange = 3f;
+            a.approachAngle = 40f;
+            a.body = body;
+            a.moveForce = 10f;
+            a.turnSpeed = 90f;
+            root.AddBehaviour<HandShaker>().body = body;
+        });
         return a;
     }
 

@@ -35,12 +35,17 @@ public class CongaLineTests
     {
         var (world, _, _) = NewWorld();
         before?.Invoke(world);
-        var root = Obj(world, "Player", Vector3.Zero);
-        var leader = root.AddBehaviour<CongaLeader>();
-        leader.body = Body(world, root, Vector3.Zero, Vector3.UnitZ);
-        leader.body.kinematic = true;
-        leader.congaLimit = limit;
-        leader.endDelay = 1f;
+        CongaLeader leader = null!;
+        // Fields are set while the objects are built, as a scene file does, before the behaviours are created.
+        world.BuildAndAwaken(() =>
+        {
+            var root = Obj(world, "Player", Vector3.Zero);
+            leader = root.AddBehaviour<CongaLeader>();
+            leader.body = Body(world, root, Vector3.Zero, Vector3.UnitZ);
+            leader.body.kinematic = true;
+            leader.congaLimit = limit;
+            leader.endDelay = 1f;
+        });
         var line = new Line { World = world, Leader = leader };
         line.Frame();
         return line;
@@ -49,21 +54,25 @@ public class CongaLineTests
     private static CongaFollower Member(Line line, string name, Vector3 at, Vector3? facing = null, bool withHead = false)
     {
         var w = line.World;
-        var root = Obj(w, name, Vector3.Zero);
-        var f = root.AddBehaviour<CongaFollower>();
-        f.body = Body(w, root, at, facing ?? Vector3.UnitZ);
-        f.moveForce = 10f;
-        f.turnSpeed = 90f;
-        f.stopForce = 3f;
-        f.maxStopForce = 5f;
-        f.followDistance = 1f;
-        if (withHead)
+        CongaFollower f = null!;
+        w.BuildAndAwaken(() =>
         {
-            var head = Obj(w, "Rig", Vector3.Zero, root).AddBehaviour<HeadIK>();
-            head.body = f.body.Transform;
-            head.neck = Obj(w, "Neck", at + Vector3.UnitY, f.body.Object).Transform;
-            head.maxNeckRotation = 75f;
-        }
+            var root = Obj(w, name, Vector3.Zero);
+            f = root.AddBehaviour<CongaFollower>();
+            f.body = Body(w, root, at, facing ?? Vector3.UnitZ);
+            f.moveForce = 10f;
+            f.turnSpeed = 90f;
+            f.stopForce = 3f;
+            f.maxStopForce = 5f;
+            f.followDistance = 1f;
+            if (withHead)
+            {
+                var head = Obj(w, "Rig", Vector3.Zero, root).AddBehaviour<HeadIK>();
+                head.body = f.body.Transform;
+                head.neck = Obj(w, "Neck", at + Vector3.UnitY, f.body.Object).Transform;
+                head.maxNeckRotation = 75f;
+            }
+        });
         return f;
     }
 

@@ -33,14 +33,18 @@ public class CongaSpawnerTests
         Run(world, wait, Step);
         var leader = Obj(world, "Leader", new Vector3(0f, height, 0f));
         leader.Transform.Rotation = Mathx.LookRotation(Vector3.UnitX);
-        var spawner = world.CreateObject("Spawner").AddBehaviour<CongaSpawner>();
-        spawner.congaGuyPrefab = Stranger;
-        spawner.congaLeader = leader.Transform;
-        spawner.despawnRange = 20f;
-        spawner.spawnRange = 8f;
-        spawner.randomRange = randomRange;
-        spawner.spawnCooldown = cooldown;
-        spawner.spawnRadius = 3f;
+        CongaSpawner spawner = null!;
+        world.BuildAndAwaken(() =>
+        {
+            spawner = world.CreateObject("Spawner").AddBehaviour<CongaSpawner>();
+            spawner.congaGuyPrefab = Stranger;
+            spawner.congaLeader = leader.Transform;
+            spawner.despawnRange = 20f;
+            spawner.spawnRange = 8f;
+            spawner.randomRange = randomRange;
+            spawner.spawnCooldown = cooldown;
+            spawner.spawnRadius = 3f;
+        });
         return new Road { World = world, Spawner = spawner, Leader = leader.Transform };
     }
 
