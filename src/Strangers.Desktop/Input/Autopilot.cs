@@ -9,7 +9,8 @@ namespace Strangers.Desktop.Input;
 /// passer-by; else the nearest stranger who shies away) and drags the on-screen stick towards it.
 /// The stick sees ordinary pointer events: a press, moves while held, a release. It lets go while
 /// the game holds the player (a walk-in, a handshake, the wake-up), stops within reach of a waiting
-/// stranger so that he can turn and take the hand, and steps aside when it makes no headway. With
+/// stranger so that he can turn and take the hand, and steps aside when it makes no headway (after
+/// a few steps aside it leaves that one for a while and goes for another). With
 /// nothing to go for it stands still, unless an intro's tutorial hint asks it to walk.
 /// A player takes over at any time (<see cref="TakeOver"/>: the window calls it on a press or a key);
 /// from then on it does nothing.
@@ -35,6 +36,9 @@ public sealed class Autopilot : IInputScript
     private const float NudgeSeconds = 0.4f;
     /// <summary>Twice the walker's braking (m/s²), for its braking distance v² / 2a.</summary>
     private const float BrakingTwice = 14f;
+    /// <summary>Steps aside towards one goal before giving it up for a while (it may stand where no one can walk).</summary>
+    private const int DetoursBeforeGivingUp = 3;
+    private const float GiveUpSeconds = 20f;
     /// <summary>How far it walks while a tutorial hint asks it to (the intro waits for 2 units).</summary>
     private const float WanderDistance = 3f;
 
@@ -55,6 +59,8 @@ public sealed class Autopilot : IInputScript
     private float detourSign = 1f;
     private double reachedAt = double.MinValue;
     private Behaviour? lastGoal;
+    private int detours;
+    private readonly List<(Behaviour Goal, double Until)> givenUp = new();
     private Vector3 wanderFrom;
 
     public Autopilot(World world) => this.world = world;
@@ -118,6 +124,7 @@ public sealed class Autopilot : IInputScript
             lastGoal = target;
             ResetProgress(distance);
             reachedAt = double.MinValue;
+            detours = 0;
         }
 
         // Near enough to a waiting stranger: stand still and let him turn and take the hand; step
@@ -140,6 +147,14 @@ public sealed class Autopilot : IInputScript
         if (distance < bestDistance - StuckProgress) ResetProgress(distance);
         else if (now - progressSince > StuckSeconds && now >= detourUntil)
         {
+            if (++detours > DetoursBeforeGivingUp && target is not null)
+            {
+                // Out of reach, as far as it can tell: go for another one for a while.
+                givenUp.Add((target, now + GiveUpSeconds));
+                lastGoal = null;
+                Release(input);
+                return;
+            }
             detourUntil = now + DetourSeconds;
             detourSign = -detourSign;
             ResetProgress(distance);
@@ -173,12 +188,14 @@ public sealed class Autopilot : IInputScript
         target = null;
         reach = 0f;
         float best = float.MaxValue;
+        for (int i = givenUp.Count - 1; i >= 0; i--)
+            if (givenUp[i].Until <= now || !givenUp[i].Goal.IsAlive()) givenUp.RemoveAt(i);
         strangers.Clear();
         world.FindAll(strangers);
         for (int i = 0; i < strangers.Count; i++)
         {
             var s = strangers[i];
-            if (s.shaking || !s.IsActiveAndEnabled || !s.body.IsAlive() || !s.handShakeTarget.IsSame(playerBody)) continue;
+            if (s.shaking || !s.IsActiveAndEnabled || !s.body.IsAlive() || !s.handShakeTarget.IsSame(playerBody) || GivenUp(s)) continue;
             float d = Vector3.DistanceSquared(s.body.Position, own);
             if (d >= best) continue;
             best = d;
@@ -193,7 +210,7 @@ public sealed class Autopilot : IInputScript
         for (int i = 0; i < avoiders.Count; i++)
         {
             var a = avoiders[i];
-            if (!a.IsActiveAndEnabled) continue;
+            if (!a.IsActiveAndEnabled || GivenUp(a)) continue;
             Vector3 p = BodyOf(a);
             float d = Vector3.DistanceSquared(p, own);
             if (d >= best) continue;
@@ -209,6 +226,13 @@ public sealed class Autopilot : IInputScript
     {
         intro = world.FindOne<IntroWalker>();
         return intro is not null && intro.tutorialGroup.IsAlive() && intro.tutorialGroup.alpha > 0.5f;
+    }
+
+    private bool GivenUp(Behaviour b)
+    {
+        for (int i = 0; i < givenUp.Count; i++)
+            if (ReferenceEquals(givenUp[i].Goal, b)) return true;
+        return false;
     }
 
     /// <summary>Where a character stands: its physics body, else its own object.</summary>
