@@ -80,6 +80,8 @@ public sealed class CharacterRig : Behaviour
     private Vector3 leftElbowBend = -Vector3.UnitY, rightElbowBend = -Vector3.UnitY;
     private bool started;
     private float restAmount;
+    /// <summary>How high the body stands above the floor (its shadows go down with it when it falls).</summary>
+    private float standingHeight = 0.75f;
     private float breathPhase;
 
     /// <summary>This frame's solved pose (written by <see cref="Solve"/>, read by the drawing).</summary>
@@ -92,6 +94,7 @@ public sealed class CharacterRig : Behaviour
     protected override void OnStart()
     {
         if (legs.IsAlive() && legs.bodyTarget.IsAlive()) bodyTargetRest = legs.bodyTarget.LocalPosition.Y;
+        if (legs.IsAlive() && body.IsAlive()) standingHeight = body.Position.Y - legs.floorHeight;
         if (neck.IsAlive() && body.IsAlive()) neckToHead = Quaternion.Inverse(neck.Rotation) * body.Transform.Rotation;
         // Each character breathes in its own time.
         breathPhase = World.Random.Range(0f, 1f);
@@ -128,6 +131,7 @@ public sealed class CharacterRig : Behaviour
         pose.Forward = forward;
         pose.Right = right;
         pose.Floor = l.floorHeight;
+        pose.ShadowHeight = MathF.Min(l.floorHeight, drawPosition.Y - standingHeight);
 
         Vector3 leftFoot = l.leftTarget.Position, rightFoot = l.rightTarget.Position;
         float leftPhase = SwingPhase(l, l.leftTarget), rightPhase = SwingPhase(l, l.rightTarget);

@@ -43,7 +43,7 @@ public static class RigDrawing
             draw.Add(Shape.Box, Matrix4x4.CreateScale(1.3f * r, 0.12f * r, 0.9f * r) * Matrix4x4.CreateTranslation(0f, 0.45f * r, 0.95f * r) * headMatrix, rig.capColor);
         }
 
-        float floor = pose.Floor;
+        float floor = pose.ShadowHeight;
         draw.Shadow(new Vector3(pose.BodyPosition.X, floor, pose.BodyPosition.Z), 0.34f, 0.3f);
         draw.Shadow(new Vector3(pose.LeftLeg.Foot.X, floor, pose.LeftLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.LeftLeg.Lift), 0.35f);
         draw.Shadow(new Vector3(pose.RightLeg.Foot.X, floor, pose.RightLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.RightLeg.Lift), 0.35f);

@@ -35,6 +35,8 @@ public sealed class RigPose
     public Vector3 Forward = Vector3.UnitZ, Right = Vector3.UnitX;
     /// <summary>World height of the ground under the character (the legs' floor).</summary>
     public float Floor;
+    /// <summary>Where the blob shadows lie: on the floor, or under a body that has fallen below it.</summary>
+    public float ShadowHeight;
 
     public LegPose LeftLeg, RightLeg;
 
