@@ -129,6 +129,11 @@ public class MathxTests
     {
         Assert.Equal(10f, Mathx.Lerp(0f, 10f, 2f));
         Assert.Equal(0f, Mathx.Lerp(0f, 10f, -1f));
+        // From a start other than zero: a quarter of the way from 2 to 6, clamped at either end.
+        Assert.Equal(3f, Mathx.Lerp(2f, 6f, 0.25f));
+        Assert.Equal(2f, Mathx.Lerp(2f, 6f, -1f));
+        Assert.Equal(6f, Mathx.Lerp(2f, 6f, 3f));
+        Assert.Equal(new Vector3(3f, 5f, -1f), Mathx.Lerp(new Vector3(2f, 4f, 0f), new Vector3(6f, 8f, -4f), 0.25f));
         Assert.Equal(0f, Mathx.InverseLerp(3f, 3f, 5f));
         Assert.Equal(1f, Mathx.InverseLerp(0f, 2f, 5f));
         Assert.Equal(0.25f, Mathx.InverseLerp(2f, 0f, 1.5f));

@@ -21,6 +21,43 @@ public class RigidBodyTests
         Assert.Equal(0.1f, rb.Velocity.X, 6);
     }
 
+    [Theory]
+    [InlineData(0f, 0f)]    // at the centre: the same push as a plain force, no spin
+    [InlineData(0f, 0.1f)]  // off the centre: the same push, and a spin about y
+    public void A_force_at_a_point_pushes_the_body_as_hard_as_at_its_centre(float y, float z)
+    {
+        var w = NewWorld(gravity: false);
+        var rb = FreeBody(w, new Vector3(3f, 1f, -2f), mass: 2f);
+        var push = rb.Object.AddBehaviour<Pusher>();
+        push.force = new Vector3(10f, 0f, 0f);
+        push.localPoint = new Vector3(0f, y, z);
+        push.steps = 1;
+
+        w.Tick(Step);
+
+        // F / m × step: 10 / 2 × 0.02.
+        Assert.Equal(0.1f, rb.Velocity.X, 5);
+        Assert.Equal(0f, rb.Velocity.Y, 5);
+        if (z == 0f) Assert.Equal(0f, rb.AngularVelocity.Length(), 5);
+        else Assert.True(rb.AngularVelocity.Y > 1e-3f, $"spins {rb.AngularVelocity}"); // pushed along +x in front of its centre
+    }
+
+    [Fact]
+    public void A_body_switched_back_from_kinematic_falls_and_takes_forces_again()
+    {
+        var w = NewWorld();
+        var rb = FreeBody(w, new Vector3(0f, 10f, 0f));
+        rb.useGravity = true;
+        rb.kinematic = true;
+        Run(w, 10);
+        Assert.Equal(10f, rb.Position.Y, 5);
+
+        rb.kinematic = false;
+        Run(w, 10);
+        Assert.True(rb.Position.Y < 9.9f, $"at {rb.Position.Y}");
+        Assert.Equal(-9.81f * 10 * Step, rb.Velocity.Y, 3);
+    }
+
     [Fact]
     public void GravityActsInTheFirstStep()
     {

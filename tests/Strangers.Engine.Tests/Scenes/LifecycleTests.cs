@@ -94,6 +94,21 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void A_behaviour_destroyed_alone_counts_as_none_while_its_object_lives_on()
+    {
+        var w = new World();
+        var o = w.CreateObject("O");
+        var p = o.AddBehaviour<Probe>();
+        w.Tick(0.02f);
+        w.Destroy(p);
+        w.Tick(0.02f);
+        Assert.False(p.IsAlive());
+        Assert.Null(p.OrNone());
+        Assert.True(o.IsAlive());
+        Assert.Null(o.GetBehaviour<Probe>());
+    }
+
+    [Fact]
     public void Liveness_helpers_treat_null_and_destroyed_alike()
     {
         var w = new World();

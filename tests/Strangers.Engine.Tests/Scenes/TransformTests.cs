@@ -75,6 +75,23 @@ public class TransformTests
         Near(new Vector3(3, 0, 0), loose.Position);
 
         Assert.Throws<InvalidOperationException>(() => parent.SetParent(loose));
+
+        // Moved from one parent to another, it is a child of the new one only.
+        var other = w.CreateObject("Other").Transform;
+        loose.SetParent(other);
+        Assert.DoesNotContain(loose, parent.Children);
+        Assert.Contains(loose, other.Children);
+        Assert.Same(other, loose.Parent);
+    }
+
+    [Fact]
+    public void A_scaled_child_of_a_scaled_parent_has_both_scales()
+    {
+        var (_, parent, child) = Pair(); // the parent is scaled by 2
+        child.LocalScale = new Vector3(3f, 0.5f, 1f);
+        Near(new Vector3(6f, 1f, 2f), child.LossyScale);
+        child.LocalPosition = new Vector3(0f, 1f, 0f);
+        Near(new Vector3(1f, 2f, 0f), child.Position); // positions scale by the parent's only
     }
 
     [Fact]

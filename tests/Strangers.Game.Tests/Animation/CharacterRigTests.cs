@@ -88,15 +88,102 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
-    public void A_hand_reaching_out_is_followed_and_its_bone_points_along_the_forearm()
+    public void Hands_reaching_out_are_followed_and_their_bones_point_along_the_forearm_past_the_wrist()
     {
         var f = new Fixture();
         f.Legs.World.Tick(Frame);
         f.HandTarget.Position = f.RightShoulder.Position + new Vector3(0.05f, -0.1f, 0.38f);
+        f.OffhandTarget.Position = f.LeftShoulder.Position + new Vector3(-0.05f, 0f, 0.4f);
         f.Legs.World.Tick(Frame);
-        Assert.True(Vector3.Distance(f.HandTarget.Position, f.RightHand.Position) < 0.1f);
-        Vector3 forearm = Vector3.Normalize(f.RightHand.Position - f.RightElbow.Position);
-        Assert.True(Vector3.Dot(forearm, f.RightHand.Forward) > 0.999f);
+        foreach (var (target, hand, elbow) in new[] { (f.HandTarget, f.RightHand, f.RightElbow), (f.OffhandTarget, f.LeftHand, f.LeftElbow) })
+        {
+            Assert.True(Vector3.Distance(target.Position, hand.Position) < 0.1f, $"{hand.Object.Name} at {hand.Position}");
+            Vector3 forearm = Vector3.Normalize(hand.Position - elbow.Position);
+            Assert.True(Vector3.Dot(forearm, hand.Forward) > 0.999f);
+            // The mitten's centre lies beyond the wrist, out along the forearm.
+            Assert.True(Vector3.Distance(hand.Position, elbow.Position) > f.Rig.forearmLength + 0.02f);
+        }
+    }
+
+    [Fact]
+    public void Hanging_arms_bend_their_elbows_back_and_out()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        var pose = f.Rig.Pose;
+        foreach (var (arm, side) in new[] { (pose.RightArm, pose.Right), (pose.LeftArm, -pose.Right) })
+        {
+            Vector3 straight = (arm.Shoulder + arm.Wrist) * 0.5f;
+            Assert.True(Vector3.Dot(arm.Elbow - straight, pose.Forward) < -0.01f, "elbow behind the arm's line");
+            Assert.True(Vector3.Dot(arm.Elbow - straight, side) > 0.005f, "elbow out to its side");
+        }
+    }
+
+    [Fact]
+    public void The_head_sits_above_the_neck_upright_and_turns_with_it()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        // The head looks 40 degrees to the right, and the neck tips forward too: the head stays upright.
+        f.Neck.Rotation = Mathx.AngleAxis(40f, Vector3.UnitY) * Mathx.AngleAxis(15f, Vector3.UnitX) * f.Neck.Rotation;
+        f.Legs.World.Tick(Frame);
+        var pose = f.Rig.Pose;
+        Vector3 looks = Vector3.Transform(Vector3.UnitZ, pose.HeadRotation);
+        Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, Mathx.AngleAxis(40f, Vector3.UnitY)), looks) < 1e-3f, $"looks along {looks}");
+        Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, pose.HeadRotation)) < 1e-3f);
+        Assert.True(Vector3.Distance(f.Neck.Position + Vector3.UnitY * f.Rig.headHeight, pose.HeadCentre) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_planted_shoe_points_the_way_its_foot_does_from_a_heel_behind_the_ankle()
+    {
+        var f = new Fixture();
+        f.Legs.World.Tick(Frame);
+        f.Legs.LeftFoot.Rotation = Mathx.AngleAxis(-20f, Vector3.UnitY); // toes out, within the twist allowance
+        f.Legs.World.Tick(Frame);
+        foreach (var (leg, foot) in new[] { (f.Rig.Pose.LeftLeg, f.Legs.LeftFoot), (f.Rig.Pose.RightLeg, f.Legs.RightFoot) })
+        {
+            Vector3 along = Vector3.Normalize(leg.Toe - leg.Heel);
+            Assert.True(Vector3.Dot(along, Mathx.Flat(foot.Forward)) > 0.99f, $"shoe along {along}, foot {foot.Forward}");
+            Assert.True(Vector3.Dot(leg.Heel - leg.Ankle, along) < 0f && Vector3.Dot(leg.Toe - leg.Ankle, along) > 0.05f);
+            Assert.True(leg.Heel.Y < leg.Ankle.Y);
+        }
+    }
+
+    [Fact]
+    public void Walking_the_swinging_hip_drops_the_pelvis_leans_over_the_standing_foot_and_arms_and_shoulders_swing_against_the_legs()
+    {
+        var f = new Fixture();
+        var l = f.Legs;
+        bool sawLeftSwing = false, sawRightSwing = false, sawLeftAhead = false, sawRightAhead = false;
+        for (int i = 0; i < 240; i++)
+        {
+            f.Walk(1);
+            var pose = f.Rig.Pose;
+            Vector3 hips = (pose.LeftLeg.Hip + pose.RightLeg.Hip) * 0.5f;
+            foreach (var (swing, stand, sign) in new[] { (pose.LeftLeg, pose.RightLeg, 1f), (pose.RightLeg, pose.LeftLeg, -1f) })
+            {
+                if (swing.Lift < 0.7f) continue;
+                Assert.True(swing.Hip.Y < stand.Hip.Y - 0.01f, "the swinging hip drops");
+                Assert.True(sign * Vector3.Dot(hips - pose.BodyPosition, pose.Right) > 0.005f, "the pelvis shifts over the standing foot");
+                if (sign > 0) sawLeftSwing = true; else sawRightSwing = true;
+            }
+            float leftLead = Vector3.Dot(Mathx.Flat(l.LeftFoot.Position - l.LeftRoot.Position), pose.Forward);
+            float rightLead = Vector3.Dot(Mathx.Flat(l.RightFoot.Position - l.RightRoot.Position), pose.Forward);
+            // The free right hand swings forward with the left foot out in front, and back with it behind.
+            if (MathF.Abs(leftLead) > 0.1f)
+            {
+                float handSwing = Vector3.Dot(pose.RightArm.Hand - f.HandRest.Position, pose.Forward);
+                Assert.True(leftLead > 0f ? handSwing > 0.02f : handSwing < -0.02f, $"hand {handSwing} with the left foot {leftLead} ahead");
+            }
+            if (MathF.Abs(leftLead - rightLead) < 0.2f) continue;
+            bool leftAhead = leftLead > rightLead;
+            // The shoulders turn against the hips: the right shoulder comes forward with the left foot.
+            float shoulders = Vector3.Dot(pose.RightArm.Shoulder - pose.LeftArm.Shoulder, pose.Forward);
+            Assert.True(leftAhead ? shoulders > 0.01f : shoulders < -0.01f, $"shoulders {shoulders}");
+            if (leftAhead) sawLeftAhead = true; else sawRightAhead = true;
+        }
+        Assert.True(sawLeftSwing && sawRightSwing && sawLeftAhead && sawRightAhead);
     }
 
     [Fact]

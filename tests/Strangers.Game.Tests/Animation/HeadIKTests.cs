@@ -128,6 +128,12 @@ public sealed class HeadIKTests
         behind.Transform.Position = new Vector3(30f, 1f, 30f);
         world.Tick(Frame);
         Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(Look(me))) < 1e-4f);
+
+        // From a body away from the origin, the look runs from its own neck to the target.
+        me.body!.Position = new Vector3(-6f, 0f, 4f);
+        behind.Transform.Position = new Vector3(-4f, 1f, 6f);
+        world.Tick(Frame);
+        Assert.True(Vector3.Distance(Vector3.Normalize(new Vector3(1f, 0f, 1f)), Vector3.Normalize(Look(me))) < 1e-4f, $"looks along {Look(me)}");
     }
 
     [Fact]

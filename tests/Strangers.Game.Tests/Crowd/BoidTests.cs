@@ -44,6 +44,39 @@ public sealed class BoidTests
         Assert.Equal(expected, Yaw(b), 3);
     }
 
+    [Theory]
+    // Beyond each edge of its rectangle a member turns to face the world origin.
+    [InlineData(12f, 3f)]
+    [InlineData(-12f, -3f)]
+    [InlineData(3f, 12f)]
+    [InlineData(-3f, -12f)]
+    public void A_member_outside_its_rectangle_turns_to_face_the_origin(float x, float z)
+    {
+        var (world, _) = CrowdManagerTests.Registry();
+        var b = Flocker(world, new Vector3(x, 0f, z), 0f);
+        b.moveForce = 0f;
+        b.turnSpeed = 100000f;
+        world.Tick(0.02f);
+        Vector3 home = Vector3.Normalize(new Vector3(-x, 0f, -z));
+        Assert.True(Vector3.Distance(home, b.body!.Transform.Forward) < 1e-4f, $"faces {b.body.Transform.Forward}");
+    }
+
+    [Fact]
+    public void Members_on_the_same_spot_keep_a_heading()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 2f;
+        crowd.flockSeparation = 1f;
+        var a = Flocker(world, Vector3.Zero, 0f);
+        var b = Flocker(world, Vector3.Zero, 90f);
+        for (int i = 0; i < 5; i++) world.Tick(0.02f);
+        foreach (var m in new[] { a, b })
+        {
+            Vector3 f = m.body!.Transform.Forward;
+            Assert.True(float.IsFinite(f.X) && float.IsFinite(f.Z) && MathF.Abs(f.Length() - 1f) < 1e-3f, $"faces {f}");
+        }
+    }
+
     [Fact]
     public void A_lone_member_holds_its_course_and_turns_back_after_a_knock_at_the_capped_rate()
     {

@@ -139,6 +139,44 @@ public sealed class CrowdManagerTests
     }
 
     [Fact]
+    public void Bodies_the_simulation_moves_and_heads_carried_in_a_frame_are_found_where_they_are()
+    {
+        var (world, crowd) = Registry();
+        var mover = Member(world, Vector3.Zero, "Mover");
+        var carrier = world.CreateObject("Carrier");
+        var neck = world.CreateObject("Neck", carrier);
+        var head = carrier.AddBehaviour<HeadIK>();
+        (head.neck, head.body) = (neck.Transform, carrier.Transform);
+        // Enough still company, spread out, that the registry bins them rather than scanning.
+        for (int i = 0; i < 100; i++)
+        {
+            var at = new Vector3(-10f + 2f * (i % 10), 0f, -10f + 2f * (i / 10)) + new Vector3(1f, 0f, 1f);
+            Member(world, at, "Still");
+            var o = world.CreateObject("StillHead");
+            var n = world.CreateObject("Neck", o);
+            n.Transform.Position = at;
+            var h = o.AddBehaviour<HeadIK>();
+            (h.neck, h.body) = (n.Transform, o.Transform);
+        }
+        mover.body!.Velocity = new Vector3(2f, 0f, 0f);
+        var heads = new List<HeadIK>();
+        for (int frame = 1; frame <= 60; frame++)
+        {
+            world.Tick(0.02f);
+            Vector3 at = mover.body.Position;
+            Assert.Equal(PlainScan(crowd, at, 0.5f), crowd.GetBodiesWithinRange(at, 0.5f));
+
+            // Game code carries the head's root along (no body, no report); the next frame has no step.
+            crowd.GetHeadsWithinRange(neck.Transform.Position, 0.5f, heads);
+            carrier.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            world.Tick(0f);
+            crowd.GetHeadsWithinRange(neck.Transform.Position, 0.01f, heads);
+            Assert.Equal(new[] { head }, heads);
+        }
+        Assert.True(mover.body.Position.X > 2f, $"moved to {mover.body.Position}");
+    }
+
+    [Fact]
     public void Characters_carried_off_by_their_root_are_found_where_they_are_once_reported()
     {
         var (world, crowd) = Registry();

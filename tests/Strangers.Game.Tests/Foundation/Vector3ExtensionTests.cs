@@ -43,6 +43,8 @@ public class Vector3ExtensionTests
         { "Angle2D equal points", P.Angle2D(P), 0f },
         { "Angle2DXZ ignores y", new Vector3(1, 5, 1).Angle2DXZ(new Vector3(1, -7, 2)), 90f },
         { "Angle2DXZ towards -z", Vector3.Zero.Angle2DXZ(new Vector3(0, 0, -2)), 270f },
+        { "Angle2D between points away from the origin", new Vector3(3, 4, 9).Angle2D(new Vector3(1, 2, -5)), 225f },
+        { "Angle2DXZ between points away from the origin", new Vector3(2, 0, 3).Angle2DXZ(new Vector3(3, 9, 2)), 315f },
     };
 
     [Theory]

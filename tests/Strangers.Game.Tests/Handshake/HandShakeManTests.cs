@@ -232,22 +232,33 @@ public class HandShakeManTests
         float t0 = s.Events.Single().Time;
         // The first shaking frame (s = 0) ran in the start frame, without a sound.
         Assert.Empty(s.Audio.Records);
-        s.Frames(20);
-        // Mid-shake both grips are halfway between the two bodies on the ground, at the ready height give or take the shake.
+        s.Frames(25);
+        // Half a second in, just past the bottom of the shake: both grips halfway between the two
+        // bodies on the ground, below the ready height by at most the shake.
         Vector3 halfway = (s.Man.body!.Position + s.PlayerBody.Position) * 0.5f;
         Vector3 grip = s.Man.handTarget.Position - Mathx.Rotate(s.Man.handBone!.Rotation, s.Man.handOffset);
         Vector3 playerGrip = s.PlayerHand.Position - Mathx.Rotate(s.Man.handShakeTargetHandBone!.Rotation, s.Man.handOffset);
         foreach (var g in new[] { grip, playerGrip })
         {
             Assert.True(new Vector2(g.X - halfway.X, g.Z - halfway.Z).Length() < 0.01f, $"{g} vs {halfway}");
-            Assert.InRange(g.Y, s.Man.handShakeReady!.Position.Y - 0.12f, s.Man.handShakeReady.Position.Y + 0.12f);
+            Assert.InRange(g.Y, s.Man.handShakeReady!.Position.Y - 0.12f, s.Man.handShakeReady.Position.Y - 0.02f);
         }
-        s.Frames(50);
+        s.Frames(45);
 
         var jackets = s.Audio.Records.Where(r => r.Path is Up or Down).Select(r => (r.Path, Math.Round(r.Time - t0, 3))).ToArray();
         // sin(10 t) first rises above 0 at t = 0.02, falls to or below 0 at 0.32 (π/10 = 0.314), rises again at 0.64.
         Assert.Equal(new[] { (Up, 0.02), (Down, 0.32), (Up, 0.64), (Down, 0.96) }, jackets);
         Assert.Equal(1.0, Math.Round(s.Events[1].Time - t0, 3));
+    }
+
+    [Fact]
+    public void At_a_full_turn_rate_he_faces_a_player_behind_him_in_one_frame()
+    {
+        var s = Make(m => m.turnSpeed = 1f / Dt, start: false);
+        s.PlacePlayer(new Vector3(1.5f, 0f, -2f), Vector3.UnitZ);
+        s.Frame();
+        Vector3 toPlayer = Vector3.Normalize(Mathx.Flat(s.PlayerBody.Position - s.Man.body!.Position));
+        Assert.True(Vector3.Distance(toPlayer, s.Man.body.Forward) < 1e-4f, $"faces {s.Man.body.Forward}");
     }
 
     [Theory]

@@ -265,6 +265,45 @@ public class HandShakerTests
         Assert.Equal(a.offhandIdle!.Position, a.offhandTarget!.Position);
     }
 
+    [Fact]
+    public void At_a_full_turn_rate_a_partner_behind_is_faced_in_one_step()
+    {
+        var c = MakeCrowd();
+        var a = Add(c, "A", new Vector3(1f, 0f, 3f), Vector3.UnitZ);
+        var b = Add(c, "B", new Vector3(3f, 0f, 2f), Vector3.UnitX);
+        a.moveForce = b.moveForce = 0f;
+        a.turnSpeed = 1f / Step;
+        c.Frame();
+        Vector3 toB = Vector3.Normalize(Mathx.Flat(b.body!.Position - a.body!.Position));
+        Assert.True(Vector3.Distance(toB, a.body.Transform.Forward) < 1e-4f, $"faces {a.body.Transform.Forward}");
+    }
+
+    [Fact]
+    public void Hands_already_together_shake_at_once_rising_first_with_a_swish_at_each_pass()
+    {
+        var c = MakeCrowd();
+        var a = Add(c, "A", new Vector3(2f, 0f, -1f), Vector3.UnitZ);
+        var b = Add(c, "B", new Vector3(2f, 0f, -0.1f), -Vector3.UnitZ);
+        c.World.Tick(0f);
+        b.handTarget!.Position = a.handTarget!.Position + new Vector3(0.05f, 0f, 0f);
+        c.Frame();
+        Assert.True(a.shaking && b.shaking);
+        var initiator = c.Registry.handShakers.Contains(a) ? b : a;
+        float readyY = initiator.handShakeReady!.Position.Y;
+        float clap = c.Audio.OneShots("event:/Character/clap").Single().Time;
+
+        // The first shaking frame ran in the start step, at the middle; then the hands go up first.
+        Vector3 Grip(HandShaker h) => h.handTarget!.Position - h.handTarget.TransformVector(h.handOffset);
+        Assert.Equal(readyY, Grip(initiator).Y, 4);
+        c.Frames(5);
+        Assert.True(Grip(a).Y > readyY + 0.05f && Grip(b).Y > readyY + 0.05f, $"{Grip(a).Y} at the top, middle {readyY}");
+
+        c.Frames(60);
+        var jackets = c.Audio.Records.Where(r => r.Path.StartsWith("event:/Character/jacket")).Select(r => (r.Path[23..], Math.Round(r.Time - clap, 3))).ToArray();
+        // sin(10 t) rises past 0 at 0.02, falls to 0 or below at 0.32, rises again at 0.64, falls at 0.96.
+        Assert.Equal(new[] { ("FastUp", 0.02), ("FastDown", 0.32), ("FastUp", 0.64), ("FastDown", 0.96), ("FastUp", 1.26) }, jackets);
+    }
+
     [Theory]
     [InlineData(1f)]  // partner on the right
     [InlineData(-1f)] // partner on the left
