@@ -30,7 +30,7 @@ public sealed class CrowdBench : IBenchCommand
 
     private const float Step = 0.02f;
     private string[] without = [];
-    private const float AreaPerMember = 4.3f; // the crowd scene: 58 members on 18 × 14 m
+    internal const float AreaPerMember = 4.3f; // the crowd scene: 58 members on 18 × 14 m
 
     public int Run(string[] args)
     {
@@ -134,7 +134,7 @@ public sealed class CrowdBench : IBenchCommand
         return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2);
     }
 
-    private static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
+    internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
     {
         // Made first, so it is the first to run both in the physics step and in the frame step.
         w.CreateObject("Probe").AddBehaviour<StepProbe>();

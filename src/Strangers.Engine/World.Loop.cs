@@ -6,6 +6,7 @@ public sealed partial class World
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Tick(float dt)
     {
+        FrameTimer?.Enter(FramePhase.Behaviours);
         Time.BeginFrame(dt);
         Rendering.Draw.Clear();
 
@@ -17,6 +18,7 @@ public sealed partial class World
         RunStarts();
 
         // 3. Physics steps.
+        FrameTimer?.Enter(FramePhase.Physics);
         int steps = 0;
         while (Time.BeginPhysicsStep(steps))
         {
@@ -38,6 +40,7 @@ public sealed partial class World
         }
 
         // 4. Frame steps, then tweens.
+        FrameTimer?.Enter(FramePhase.Behaviours);
         int m = frameSteppers.Count;
         for (int i = 0; i < m; i++)
         {

@@ -78,4 +78,7 @@ public sealed partial class World
     /// <summary>Notices of what happened between objects, for a host that records the run.</summary>
     public Notices Notices { get; } = new();
     public SceneManager Scenes { get; }
+
+    /// <summary>Told as each part of a frame begins, for a host that times them; none by default.</summary>
+    public IFrameTimer? FrameTimer { get; set; }
 }

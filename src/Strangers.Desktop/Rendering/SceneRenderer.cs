@@ -25,14 +25,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly ShapeBatches batches;
     private Shader lit;
     private Shader shadow;
+    private Shader shadowInstanced;
     private Material litMaterial;
     private Material shadowMaterial;
+    private Material shadowInstancedMaterial;
+    private Matrix4x4[] shadowMatrices = new Matrix4x4[256];
     private readonly LightUniforms light;
 
     public SceneRenderer()
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
-        shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowVertex, Shaders.ShadowFragment);
+        shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowSingleVertex, Shaders.ShadowFragment);
+        shadowInstanced = Raylib.LoadShaderFromMemory(Shaders.ShadowInstancedVertex, Shaders.ShadowFragment);
+        shadowInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shadowInstanced, "instanceTransform");
+        shadowInstancedMaterial = Raylib.LoadMaterialDefault();
+        shadowInstancedMaterial.Shader = shadowInstanced;
+        shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(1f);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         shadowMaterial = Raylib.LoadMaterialDefault();
@@ -82,8 +90,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         batches.Flush(litMaterial);
 
-        DrawShadows(visualShadows.AsSpan(0, visualShadowCount));
-        DrawShadows(rendering.Draw.Shadows);
+        DrawShadows(visualShadows.AsSpan(0, visualShadowCount), rendering.Draw.Shadows);
         if (rendering.DebugView)
         {
             // Debug lines show through everything.
@@ -190,21 +197,61 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return m * inverse * (Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position));
     }
 
-    private void DrawShadows(ReadOnlySpan<ShadowItem> shadows)
+    /// <summary>
+    /// The blob shadows, over the opaque shapes and without writing depth: instanced in one draw
+    /// when the shapes are (each strength carried in its matrix), else one <c>DrawMesh</c> each.
+    /// </summary>
+    private void DrawShadows(ReadOnlySpan<ShadowItem> first, ReadOnlySpan<ShadowItem> second)
     {
-        if (shadows.Length == 0) return;
+        if (first.Length + second.Length == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        if (Instanced)
+        {
+            int n = 0;
+            if (shadowMatrices.Length < first.Length + second.Length) shadowMatrices = new Matrix4x4[Math.Max(first.Length + second.Length, shadowMatrices.Length * 2)];
+            n = AddShadowMatrices(first, n);
+            n = AddShadowMatrices(second, n);
+            if (n > 0)
+                fixed (Matrix4x4* m = shadowMatrices)
+                    Raylib.DrawMeshInstanced(meshes.Disc, shadowInstancedMaterial, m, n);
+        }
+        else
+        {
+            DrawShadowsOneByOne(first);
+            DrawShadowsOneByOne(second);
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private int AddShadowMatrices(ReadOnlySpan<ShadowItem> shadows, int n)
+    {
         for (int i = 0; i < shadows.Length; i++)
         {
             ref readonly var s = ref shadows[i];
             if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
-            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new RColor((byte)10, (byte)12, (byte)18, ToByte(s.Strength));
-            Matrix4x4 m = Matrix4x4.CreateScale(s.Radius, 1f, s.Radius) * Matrix4x4.CreateTranslation(s.Position + new Vector3(0f, 0.012f, 0f));
-            Raylib.DrawMesh(meshes.Disc, shadowMaterial, Matrix4x4.Transpose(m));
+            Matrix4x4 m = ShadowMatrix(s);
+            m.M14 = Math.Clamp(s.Strength, 0f, 1f);
+            shadowMatrices[n++] = Matrix4x4.Transpose(m);
         }
-        Rlgl.EnableDepthMask();
+        return n;
     }
+
+    private void DrawShadowsOneByOne(ReadOnlySpan<ShadowItem> shadows)
+    {
+        for (int i = 0; i < shadows.Length; i++)
+        {
+            ref readonly var s = ref shadows[i];
+            if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
+            shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(s.Strength);
+            Raylib.DrawMesh(meshes.Disc, shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
+        }
+    }
+
+    private static Matrix4x4 ShadowMatrix(in ShadowItem s) =>
+        Matrix4x4.CreateScale(s.Radius, 1f, s.Radius) * Matrix4x4.CreateTranslation(s.Position + new Vector3(0f, 0.012f, 0f));
+
+    private static RColor ShadowColour(float strength) => new((byte)10, (byte)12, (byte)18, ToByte(strength));
 
     private static void DrawDebugLines(IReadOnlyList<DebugLine> lines)
     {
@@ -244,6 +291,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(shadow);
+        Raylib.UnloadShader(shadowInstanced);
         meshes.Dispose();
     }
 }

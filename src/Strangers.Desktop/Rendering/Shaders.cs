@@ -87,29 +87,52 @@ internal static class Shaders
         }
         """;
 
-    public const string ShadowVertex = """
+    /// <summary>A dark disc that fades softly towards its rim; the colour's alpha times the instance's strength is the shadow's strength.</summary>
+    public const string ShadowFragment = """
+        #version 330
+        in float rim;
+        in float strength;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = colDiffuse.a * strength * (1.0 - smoothstep(0.35, 1.0, rim));
+            finalColor = vec4(colDiffuse.rgb, a);
+        }
+        """;
+
+    /// <summary>The shadow drawn one at a time: its strength is the colour's alpha alone.</summary>
+    public const string ShadowSingleVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         uniform mat4 mvp;
         out float rim;
+        out float strength;
         void main()
         {
             rim = vertexTexCoord.x;
+            strength = 1.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    /// <summary>A dark disc that fades softly towards its rim; the colour's alpha is the shadow's strength.</summary>
-    public const string ShadowFragment = """
+    /// <summary>Shadows instanced: each instance's strength rides in its matrix's bottom row (as the lit shapes' colour does).</summary>
+    public const string ShadowInstancedVertex = """
         #version 330
-        in float rim;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out float rim;
+        out float strength;
         void main()
         {
-            float a = colDiffuse.a * (1.0 - smoothstep(0.35, 1.0, rim));
-            finalColor = vec4(colDiffuse.rgb, a);
+            mat4 model = instanceTransform;
+            strength = model[0][3];
+            model[0][3] = 0.0;
+            rim = vertexTexCoord.x;
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 }

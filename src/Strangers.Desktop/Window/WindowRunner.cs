@@ -10,7 +10,7 @@ namespace Strangers.Desktop.Window;
 /// volume, full screen; the settings are read before the window opens and saved when it closes);
 /// a paused window only draws again. Otherwise the frame is a <see cref="HostFrame"/> of the
 /// measured frame time (at most <see cref="HostFrame.MaxMeasuredFrameSeconds"/>): the window fills
-/// the input and answers F3, the replay applies and the recorder looks, the world ticks, then the window applies the
+/// the input and answers F3 (the debug view, with the frame-time view of <see cref="FrameTimes"/>), the replay applies and the recorder looks, the world ticks, then the window applies the
 /// pointer's lock and draws the scene and the UI, and the audio updates.
 /// The run stops when the window is closed, the game quits, or --seconds of game time have passed;
 /// with --screenshot the last frame is saved first. The window aims at --fps frames a second
@@ -90,7 +90,9 @@ public static class WindowRunner
         using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
         scene.Instanced = ChooseInstancing(scene, world.Log);
-        var window = new WindowFrame(options, replay, scene, new UiRenderer(font), frameShown, controls);
+        var times = new FrameTimes();
+        world.FrameTimer = times;
+        var window = new WindowFrame(options, replay, scene, new UiRenderer(font), frameShown, controls, times);
         var frame = new HostFrame(world)
         {
             Host = window,
@@ -109,10 +111,19 @@ public static class WindowRunner
             }
             controls.Poll(world, window.Now);
             // A paused window draws its last frame again and runs no game time.
-            if (controls.Paused) frame.Present();
+            if (controls.Paused)
+            {
+                frame.Present();
+                times.FrameDone(0f, false);
+            }
             // A recording replayed in the window steps at its recorded frame times, as headless.
-            else frame.Run(replay?.NextFrameSeconds() ?? Raylib.GetFrameTime());
+            else
+            {
+                frame.Run(replay?.NextFrameSeconds() ?? Raylib.GetFrameTime());
+                times.FrameDone(world.Time.FrameDuration, frame.Slowed);
+            }
         }
+        world.FrameTimer = null;
         return window.ExitCode;
     }
 
@@ -126,13 +137,16 @@ public static class WindowRunner
         private readonly UiRenderer ui;
         private readonly Action<long>? frameShown;
         private readonly WindowControls controls;
+        private readonly FrameTimes times;
         private readonly WindowInput input = new();
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private long shown;
 
-        public WindowFrame(RunOptions options, IInputScript? replay, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown, WindowControls controls)
+        public WindowFrame(RunOptions options, IInputScript? replay, SceneRenderer scene, UiRenderer ui, Action<long>? frameShown, WindowControls controls,
+            FrameTimes times)
         {
             this.controls = controls;
+            this.times = times;
             this.options = options;
             autopilot = replay as Autopilot;
             pointerAndKeys = replay is null;
@@ -179,12 +193,14 @@ public static class WindowRunner
             ui.Draw(world, w, h);
             if (autopilot is { Driving: true }) DrawAutopilot(autopilot, w, h);
             controls.Draw(w, h, Now);
+            if (world.Rendering.DebugView) times.Draw(h);
             if (Last && options.ScreenshotPath is not null)
             {
                 Rlgl.DrawRenderBatchActive();
                 // A screenshot that cannot be written is a bad output path, like a state file's.
                 if (!SaveScreenshot(options.ScreenshotPath, world.Log)) ExitCode = Program.ExitBadArguments;
             }
+            world.FrameTimer?.Enter(FramePhase.Waiting);
             Raylib.EndDrawing();
             frameShown?.Invoke(++shown);
         }

@@ -29,8 +29,12 @@ public interface IFrameHost
 /// </summary>
 public sealed class HostFrame
 {
-    /// <summary>A window's measured frame longer than this (a stall, a dragged window) counts as this long.</summary>
-    public const float MaxMeasuredFrameSeconds = 0.1f;
+    /// <summary>
+    /// A window's measured frame longer than this (a stall, a dragged window, a machine too slow for
+    /// the scene) counts as this long: at most three physics steps a frame, so a slow frame never
+    /// makes the next one slower with a backlog of steps; the game slows down instead.
+    /// </summary>
+    public const float MaxMeasuredFrameSeconds = 0.05f;
 
     private readonly World world;
 
@@ -51,13 +55,18 @@ public sealed class HostFrame
     /// </summary>
     public float MaxFrameSeconds { get; init; } = float.PositiveInfinity;
 
+    /// <summary>The last frame was longer than <see cref="MaxFrameSeconds"/>: the game ran slower than real time.</summary>
+    public bool Slowed { get; private set; }
+
     /// <summary>Runs one frame of <paramref name="frameSeconds"/> (clamped to 0 … <see cref="MaxFrameSeconds"/>).</summary>
     public void Run(float frameSeconds)
     {
         var input = world.Input;
+        world.FrameTimer?.Enter(FramePhase.Input);
         input.BeginFrame();
         Host?.ReadDevices(world);
         float dt = Math.Clamp(frameSeconds, 0f, MaxFrameSeconds);
+        Slowed = frameSeconds > MaxFrameSeconds;
         double frameTime = world.Time.TimeExact + dt;
         Replay?.Apply(input, frameTime);
         Recorder?.Capture(input, frameTime);
@@ -76,7 +85,9 @@ public sealed class HostFrame
     /// </summary>
     public void Present()
     {
+        world.FrameTimer?.Enter(FramePhase.Drawing);
         Host?.Present(world);
+        world.FrameTimer?.Enter(FramePhase.Behaviours);
         var audio = world.Audio.Backend;
         if (world.Rendering.MainCamera is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Rotation);
         audio.Update();

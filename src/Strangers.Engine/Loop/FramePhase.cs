@@ -1,0 +1,24 @@
+namespace Strangers.Engine.Loop;
+
+/// <summary>The parts of a frame a host can time: the frame-time view shows each one's milliseconds.</summary>
+public enum FramePhase
+{
+    /// <summary>The snapshot's new frame, the devices, the replay and the recorder.</summary>
+    Input,
+    /// <summary>The fixed physics steps: the behaviours' physics steps, the simulation, the bodies' poses copied back.</summary>
+    Physics,
+    /// <summary>Start calls, frame behaviours, tweens, routines, delayed calls, messages, late work and the audio update.</summary>
+    Behaviours,
+    /// <summary>The characters' parallel work of the frame (heads turned, rigs solved) and its writes, applied in order.</summary>
+    Pose,
+    /// <summary>The host drawing the world.</summary>
+    Drawing,
+    /// <summary>The host handing the frame to the screen and waiting for the next one.</summary>
+    Waiting,
+}
+
+/// <summary>Told as each part of a frame begins; the host's own clock times them (the engine keeps no real time).</summary>
+public interface IFrameTimer
+{
+    void Enter(FramePhase phase);
+}
