@@ -131,7 +131,10 @@ public sealed class CharacterRigTests
         Vector3 looks = Vector3.Transform(Vector3.UnitZ, pose.HeadRotation);
         Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, Mathx.AngleAxis(40f, Vector3.UnitY)), looks) < 1e-3f, $"looks along {looks}");
         Assert.True(Vector3.Distance(Vector3.UnitY, Vector3.Transform(Vector3.UnitY, pose.HeadRotation)) < 1e-3f);
-        Assert.True(Vector3.Distance(f.Neck.Position + Vector3.UnitY * f.Rig.headHeight, pose.HeadCentre) < 1e-3f);
+        // Straight above the neck, head height up (give or take the bob and breath of standing).
+        Vector3 onNeck = f.Neck.Position + Vector3.UnitY * f.Rig.headHeight;
+        Assert.True(new Vector2(onNeck.X - pose.HeadCentre.X, onNeck.Z - pose.HeadCentre.Z).Length() < 1e-3f, $"head at {pose.HeadCentre}, neck {f.Neck.Position}");
+        Assert.InRange(pose.HeadCentre.Y, onNeck.Y - 0.03f, onNeck.Y + 0.03f);
     }
 
     [Fact]
