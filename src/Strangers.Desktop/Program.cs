@@ -64,6 +64,7 @@ public static class Program
         {
             var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
             GameSetup.CheckSoundBank();
+            options = GameSetup.CheckSubtitles(options);
             if (options.StateOutPath is not null) OutputFiles.Probe(options.StateOutPath, "state file");
             if (options.RecordPath is not null) OutputFiles.Probe(options.RecordPath, "recording");
             if (options.ScreenshotPath is not null) OutputFiles.Probe(options.ScreenshotPath, "screenshot");
@@ -144,7 +145,7 @@ public static class Program
             e = e.InnerException;
         return e switch
         {
-            ReplayFormatException or OutputFileException => (e.Message, ExitBadArguments),
+            ReplayFormatException or OutputFileException or CommandLineException => (e.Message, ExitBadArguments),
             ContentException or UnknownSceneException or PhysicsFaultException or SoundBankException => (OneLine(e.Message), ExitBadContent),
             _ => ($"Strangers stopped: {e.GetType().Name}: {OneLine(e.Message)}", ExitBadContent),
         };

@@ -14,6 +14,10 @@ public sealed record RunOptions
     public bool SizeGiven { get; init; }
     /// <summary>The settings file the window reads and writes back; none (defaults, nothing saved) unless the program sets it.</summary>
     public string? SettingsPath { get; init; }
+    /// <summary>--subtitles LANG: the language of the line under Chinese texts ("off" for none); null keeps the settings' choice.</summary>
+    public string? Subtitles { get; init; }
+    /// <summary>The subtitle lines read at start-up (set by the program, not the command line).</summary>
+    public Ui.SubtitleTable? SubtitleTable { get; init; }
     /// <summary>--reset-settings: the settings file goes back to the defaults before the run.</summary>
     public bool ResetSettings { get; init; }
     public ulong Seed { get; init; } = 1;

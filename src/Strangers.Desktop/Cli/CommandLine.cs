@@ -32,6 +32,7 @@ public static class CommandLine
           --trace FILE        write what happens (scenes, log lines, sounds, handshakes, quit) as JSON lines
           --autoplay          the autopilot plays, dragging the pointer as a player would (press or a key takes over)
           --export-sounds DIR write every sound of the bank as WAV files and print their loudness
+          --subtitles LANG    an English line under Chinese titles and bylines (en), or none (off); remembered
           --reset-settings    put the settings (volume, full screen, window size) back to the defaults
           --help              show this text
         Exit codes: 0 quit or time up, 1 bad content, 2 bad arguments.
@@ -54,6 +55,7 @@ public static class CommandLine
             {
                 case "--headless": o = o with { Headless = true }; break;
                 case "--reset-settings": o = o with { ResetSettings = true }; break;
+                case "--subtitles": o = o with { Subtitles = Language(Value(args, ref i)) }; break;
                 case "--scene": o = o with { Scene = SceneName(Value(args, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(args, ref i)) }; break;
                 case "--fps": o = o with { Fps = Int(flag, Value(args, ref i), 1, MaxFps) }; break;
@@ -83,7 +85,7 @@ public static class CommandLine
 
     private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
         or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds" or "--reset-settings"
-        or "--trace" or "--autoplay";
+        or "--trace" or "--autoplay" or "--subtitles";
 
     private static string Value(IReadOnlyList<string> args, ref int i)
     {
@@ -123,6 +125,13 @@ public static class CommandLine
             && w is >= 1 and <= MaxSize && h is >= 1 and <= MaxSize)
             return (w, h);
         throw new CommandLineException($"--size expects WIDTHxHEIGHT in pixels such as 1280x720 (1 to {MaxSize} each), not '{s}'.");
+    }
+
+    private static string Language(string s)
+    {
+        if (s.Length is 0 or > 8 || !s.All(char.IsAsciiLetterLower))
+            throw new CommandLineException($"--subtitles expects a language code such as en, or off, not '{s}'.");
+        return s;
     }
 
     private static ulong Seed(string s)

@@ -70,6 +70,10 @@ public sealed class WindowControls
         indicatorUntil = now + IndicatorSeconds;
     }
 
+    /// <summary>The subtitle language chosen on the command line ("off" for none) becomes the remembered one.</summary>
+    public void ChooseSubtitles(string language) =>
+        Settings = Settings with { Subtitles = language == SubtitleTable.Off ? null : language };
+
     /// <summary>Notes where the window is and how large, while it is not full screen, for the settings file.</summary>
     public void RememberWindow(int x, int y, int width, int height)
     {

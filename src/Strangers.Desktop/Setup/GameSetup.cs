@@ -61,6 +61,18 @@ public static class GameSetup
         if (File.Exists(path)) Audio.SoundBank.Load(path);
     }
 
+    /// <summary>
+    /// The subtitle table is read and checked at start-up (a bad one is a content error); a
+    /// --subtitles language it has no lines for is a bad argument naming the ones it has.
+    /// </summary>
+    public static RunOptions CheckSubtitles(RunOptions options)
+    {
+        var table = Ui.SubtitleTable.Load(ContentFolder.Find());
+        if (options.Subtitles is { } language && language != Ui.SubtitleTable.Off && table.For(language) is null)
+            throw new Cli.CommandLineException($"--subtitles: there are no {language} lines; expected off or one of: {string.Join(", ", table.Languages)}.");
+        return options with { SubtitleTable = table };
+    }
+
     /// <summary>The names of every scene the world can load, sorted.</summary>
     public static IReadOnlyList<string> KnownScenes(World world)
     {

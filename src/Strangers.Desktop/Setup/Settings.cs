@@ -15,6 +15,8 @@ public sealed record Settings
     public int? WindowHeight { get; init; }
     public int? WindowX { get; init; }
     public int? WindowY { get; init; }
+    /// <summary>The language of the line shown under Chinese texts ("en"); none shows none.</summary>
+    public string? Subtitles { get; init; }
 
     /// <summary>The step of one press of − or +.</summary>
     public const float VolumeStep = 0.1f;
@@ -39,6 +41,7 @@ public sealed record Settings
             WindowHeight = Size(WindowHeight),
             WindowX = Place(WindowX),
             WindowY = Place(WindowY),
+            Subtitles = Subtitles is { Length: > 0 and <= 8 } s && s.All(char.IsAsciiLetterLower) && s != Ui.SubtitleTable.Off ? s : null,
         };
     }
 }

@@ -11,6 +11,8 @@ namespace Strangers.Desktop.Ui;
 /// before children. A <see cref="UIRect"/> sits at its transform's world position (screen pixels,
 /// origin bottom left, flipped here for raylib) with its size scaled like its transform.
 /// Images and labels are hidden with their behaviour or object, and faded by their groups' alpha.
+/// With <see cref="Subtitles"/> a label whose whole text (markup aside) has a line there shows that
+/// line under it, smaller and in the label's colour; a text being typed shows its whole text's line.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -18,10 +20,28 @@ internal sealed class UiRenderer
     private readonly TextLayout layout = new();
     private readonly List<Canvas> order = new();
     private readonly Dictionary<Label, string> seenTexts = new(ReferenceEqualityComparer.Instance);
+    // Each label's subtitle for the text it showed when last looked at (null: none).
+    private readonly Dictionary<Label, string?> subtitleOf = new(ReferenceEqualityComparer.Instance);
+    // The subtitle of each text met, by the text's reference (a text typed is met once).
+    private readonly Dictionary<string, string?> subtitleOfText = new(ReferenceEqualityComparer.Instance);
     private long seenLoadCount = -1;
     private int screenHeight;
 
     public UiRenderer(UiFont font) => this.font = font;
+
+    /// <summary>The lines shown under texts, by Chinese text; none shows no subtitles.</summary>
+    public IReadOnlyDictionary<string, string>? Subtitles { get; set; }
+
+    private string? SubtitleFor(string text)
+    {
+        if (Subtitles is not { } lines) return null;
+        if (subtitleOfText.TryGetValue(text, out var known)) return known;
+        string key = text.Contains('<') ? RichText.Strip(text).Trim() : text.Trim();
+        string? line = lines.TryGetValue(key, out var l) ? l : null;
+        subtitleOfText[text] = line;
+        if (line is not null) font.Require(line);
+        return line;
+    }
 
     /// <summary>Notes the codepoints of every label's text and of texts being typed; rebuilds the font when some are new.</summary>
     public void PrepareGlyphs(World world, double now)
@@ -31,6 +51,8 @@ internal sealed class UiRenderer
         {
             seenLoadCount = world.Scenes.LoadCount;
             seenTexts.Clear();
+            subtitleOf.Clear();
+            subtitleOfText.Clear();
         }
         var labels = world.Ui.Labels;
         for (int i = 0; i < labels.Count; i++)
@@ -42,10 +64,16 @@ internal sealed class UiRenderer
             if (seenTexts.TryGetValue(l, out var last) && ReferenceEquals(last, t)) continue;
             seenTexts[l] = t;
             font.Require(t);
+            subtitleOf[l] = SubtitleFor(t);
         }
         var tweens = world.Tweens.Running;
         for (int i = 0; i < tweens.Count; i++)
-            if (tweens[i] is TypeTextTween typing) font.Require(typing.Value);
+            if (tweens[i] is TypeTextTween typing)
+            {
+                font.Require(typing.Value);
+                // A text being typed shows the line of the whole text from its first letter.
+                if (Subtitles is not null && typing.Target is Label typed) subtitleOf[typed] = SubtitleFor(typing.Value);
+            }
         // A scene's texts are gathered in one go as it loads, so one rebuild serves them all.
         font.RebuildIfNeeded(now, force: sceneLoaded);
     }
@@ -192,6 +220,24 @@ internal sealed class UiRenderer
             free ? HorizontalOverflow.Overflow : label.horizontalOverflow,
             free ? VerticalOverflow.Overflow : label.verticalOverflow,
             label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
+        DrawGlyphs(alpha);
+        if (Subtitles is null || !subtitleOf.TryGetValue(label, out var subtitle) || subtitle is null) return;
+
+        // The line goes just under the text as laid out (into its descent), smaller, aligned as the label is.
+        float bottom = float.MinValue;
+        foreach (ref readonly var g in layout.Glyphs) bottom = MathF.Max(bottom, g.Y + g.Size);
+        if (bottom == float.MinValue) return;
+        // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall screen.
+        float lineSize = Math.Clamp(size * 0.75f, 15f, MathF.Max(15f, 30f * screenHeight / 720f));
+        var alignment = (TextAlign)((int)label.alignment % 3); // upper row, same column
+        layout.Layout(subtitle, false, lineSize, scale.Y, label.color, alignment,
+            free ? HorizontalOverflow.Overflow : HorizontalOverflow.Wrap, VerticalOverflow.Overflow,
+            label.lineSpacing, r.X, bottom - size * 0.12f, r.Width, lineSize * 4f, font);
+        DrawGlyphs(alpha * 0.9f);
+    }
+
+    private void DrawGlyphs(float alpha)
+    {
         var glyphs = layout.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {

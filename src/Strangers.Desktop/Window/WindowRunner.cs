@@ -92,7 +92,7 @@ public static class WindowRunner
         scene.Instanced = ChooseInstancing(scene, world.Log);
         var times = new FrameTimes();
         world.FrameTimer = times;
-        var window = new WindowFrame(options, replay, scene, new UiRenderer(font), frameShown, controls, times);
+        var window = new WindowFrame(options, replay, scene, Subtitled(new UiRenderer(font), options, controls), frameShown, controls, times);
         var frame = new HostFrame(world)
         {
             Host = window,
@@ -225,6 +225,14 @@ public static class WindowRunner
         int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
         Raylib.DrawText(hint, x + 1, y + 1, size, new Raylib_cs.Color(0, 0, 0, 120));
         Raylib.DrawText(hint, x, y, size, new Raylib_cs.Color(255, 255, 255, 200));
+    }
+
+    /// <summary>Subtitles in the language --subtitles names, else the one the settings remember.</summary>
+    private static UiRenderer Subtitled(UiRenderer ui, RunOptions options, WindowControls controls)
+    {
+        if (options.Subtitles is { } chosen) controls.ChooseSubtitles(chosen);
+        ui.Subtitles = options.SubtitleTable?.For(controls.Settings.Subtitles);
+        return ui;
     }
 
     /// <summary>

@@ -23,7 +23,7 @@ public sealed class SettingsFileTests : IDisposable
     [Fact]
     public void Saved_settings_read_back_the_same_into_a_new_folder()
     {
-        var chosen = new Settings { Volume = 0.3f, Muted = true, Fullscreen = true, WindowWidth = 900, WindowHeight = 600, WindowX = 40, WindowY = 20 };
+        var chosen = new Settings { Volume = 0.3f, Muted = true, Fullscreen = true, WindowWidth = 900, WindowHeight = 600, WindowX = 40, WindowY = 20, Subtitles = "en" };
         Assert.True(SettingsFile.Save(chosen, PathIn, lines.Add));
         Assert.Equal(chosen, SettingsFile.Load(PathIn, lines.Add));
         Assert.Empty(lines);
