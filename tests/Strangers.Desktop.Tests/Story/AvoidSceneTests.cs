@@ -11,8 +11,9 @@ public class AvoidSceneTests
     [Fact]
     public void Avoiders_flee_and_pair_off_and_the_players_hand_reaches_in_vain()
     {
-        // Stopped while the card is typed.
-        var run = Play("Avoid", Replay, 60f, "WakeUp");
+        // Stopped while the card is typed, 2 s before the load.
+        float loaded = Play("Avoid", Replay, 90f, "WakeUp").TimeOf("WakeUp");
+        var run = Play("Avoid", Replay, loaded - 2f, "WakeUp");
         Assert.Equal("Avoid", run.State.GetProperty("scene").GetString());
         var spawner = run.World.FindObject("Strangers")!.GetBehaviour<Strangers.Game.SetPieces.AvoiderSpawner>()!;
         Assert.True(spawner.Ended);
@@ -35,7 +36,7 @@ public class AvoidSceneTests
     [Fact]
     public void The_scene_ends_with_the_alarm_after_the_footsteps_fall_silent_and_loads_WakeUp()
     {
-        var run = Play("Avoid", Replay, 66f, "WakeUp");
+        var run = Play("Avoid", Replay, 90f, "WakeUp");
         string[] story = run.Lines.Where(l => l is "WakeUp" or "加载了广告").ToArray();
         Assert.Equal(["WakeUp", "加载了广告"], story);
         Assert.Equal("WakeUp", run.World.Scenes.ActiveSceneName);

@@ -11,8 +11,9 @@ public class CongaSceneTests
     [Fact]
     public void The_line_forms_behind_the_player_in_join_order()
     {
-        // Stopped while the card is typed: the line is still on the road.
-        var run = Play("Conga", Replay, 40f, "SumoCorridor");
+        // Stopped while the card is typed, 2 s before the load: the line is still on the road.
+        float loaded = Play("Conga", Replay, 90f, "SumoCorridor").TimeOf("SumoCorridor");
+        var run = Play("Conga", Replay, loaded - 2f, "SumoCorridor");
         Assert.Equal("Conga", run.State.GetProperty("scene").GetString());
         var line = Strangers.Game.SetPieces.CongaFollower.CongaFollowers(run.World);
         var leader = run.World.FindObject("Player")!.GetBehaviour<Strangers.Game.SetPieces.CongaLeader>()!;
@@ -39,7 +40,7 @@ public class CongaSceneTests
     [Fact]
     public void The_scene_ends_silently_with_its_card_and_loads_SumoCorridor()
     {
-        var run = Play("Conga", Replay, 45f, "SumoCorridor");
+        var run = Play("Conga", Replay, 90f, "SumoCorridor");
         string[] story = run.Lines.Where(l => l is "SumoCorridor" or "加载了广告").ToArray();
         Assert.Equal(["SumoCorridor", "加载了广告"], story);
         Assert.Equal("SumoCorridor", run.World.Scenes.ActiveSceneName);
