@@ -10,8 +10,10 @@ namespace Strangers.Desktop.Input;
 /// The stick sees ordinary pointer events: a press, moves while held, a release. It lets go while
 /// the game holds the player (a walk-in, a handshake, the wake-up), stops within reach of a waiting
 /// stranger so that he can turn and take the hand, and steps aside when it makes no headway (after
-/// a few steps aside it leaves that one for a while and goes for another). With
-/// nothing to go for it stands still, unless an intro's tutorial hint asks it to walk.
+/// a few steps aside it leaves that one for a while and goes for another), and walks round what stands
+/// right in its way (a wall, another character). With
+/// nothing to go for it stands still, unless an intro's tutorial hint asks it to walk or strangers
+/// come up ahead of a walking player (the conga road: it walks on along +x).
 /// A player takes over at any time (<see cref="TakeOver"/>: the window calls it on a press or a key);
 /// from then on it does nothing.
 /// </summary>
@@ -39,6 +41,11 @@ public sealed class Autopilot : IInputScript
     /// <summary>Steps aside towards one goal before giving it up for a while (it may stand where no one can walk).</summary>
     private const int DetoursBeforeGivingUp = 3;
     private const float GiveUpSeconds = 20f;
+    /// <summary>How far ahead along x it aims when level with a stranger who shies away.</summary>
+    private const float AlongLead = 3f;
+    /// <summary>How far ahead it looks for what stands in the way, and how far to either side it looks for a way past.</summary>
+    private const float FeelerLength = 1.6f;
+    private const float FeelerDegrees = 45f;
     /// <summary>How far it walks while a tutorial hint asks it to (the intro waits for 2 units).</summary>
     private const float WanderDistance = 3f;
 
@@ -62,6 +69,8 @@ public sealed class Autopilot : IInputScript
     private int detours;
     private readonly List<(Behaviour Goal, double Until)> givenUp = new();
     private Vector3 wanderFrom;
+    /// <summary>The z the player started the scene on: the line a walk-in brings him in along.</summary>
+    private float startLine;
 
     public Autopilot(World world) => this.world = world;
 
@@ -102,8 +111,16 @@ public sealed class Autopilot : IInputScript
         Vector3 own = controller.body.Position;
         if (!PickGoal(own, controller.body.Transform, out Vector3 goal, out var target, out float reach))
         {
-            // Nothing to go for. While a tutorial hint asks the player to walk, walk a few steps
-            // towards the camera's side of the scene, as a player trying the stick would.
+            // Nothing to go for. Where strangers come up ahead of the walking player (the conga
+            // road), walk on along the line he came in on, towards +x.
+            if (world.FindOne<CongaSpawner>() is { } spawner)
+            {
+                lastGoal = spawner;
+                Drag(input, Vector2.Normalize(new Vector2(AlongLead, (startLine - own.Z) * 0.5f)));
+                return;
+            }
+            // While a tutorial hint asks the player to walk, walk a few steps towards the camera's
+            // side of the scene, as a player trying the stick would.
             if (HintShown(out var hint))
             {
                 if (!ReferenceEquals(hint, lastGoal)) wanderFrom = own;
@@ -160,6 +177,7 @@ public sealed class Autopilot : IInputScript
             ResetProgress(distance);
         }
         if (now < detourUntil) direction = Rotate(direction, detourSign * DetourDegrees);
+        else direction = AroundObstacles(own, direction, GoalBody(target));
         Drag(input, direction);
     }
 
@@ -177,6 +195,7 @@ public sealed class Autopilot : IInputScript
             player = world.FindOne<KeyboardController>();
             playerScene = world.Scenes.LoadCount;
             lastGoal = null;
+            if (player.IsAlive() && player.body.IsAlive()) startLine = player.body.Position.Z;
         }
         return player;
     }
@@ -205,6 +224,9 @@ public sealed class Autopilot : IInputScript
         }
         if (target is not null) return true;
 
+        // Strangers who shy away run from him into the edges: he follows them along the line he came
+        // in on rather than into the walls, and keeps walking on when level with one, so that more
+        // of them come up ahead of him.
         avoiders.Clear();
         world.FindAll(avoiders);
         for (int i = 0; i < avoiders.Count; i++)
@@ -218,7 +240,11 @@ public sealed class Autopilot : IInputScript
             goal = p;
             target = a;
         }
-        return target is not null;
+        if (target is null) return false;
+        float along = goal.X - own.X;
+        if (MathF.Abs(along) < AlongLead) along = AlongLead * Mathx.Sign(along);
+        goal = new Vector3(own.X + along, goal.Y, startLine);
+        return true;
     }
 
     /// <summary>An intro's tutorial hint on screen: the intro waits until the player has walked a little.</summary>
@@ -227,6 +253,35 @@ public sealed class Autopilot : IInputScript
         intro = world.FindOne<IntroWalker>();
         return intro is not null && intro.tutorialGroup.IsAlive() && intro.tutorialGroup.alpha > 0.5f;
     }
+
+    /// <summary>
+    /// The way ahead, or a way past what stands in it: when something other than the goal is within
+    /// <see cref="FeelerLength"/> straight ahead, the freer of two ways to either side.
+    /// </summary>
+    private Vector2 AroundObstacles(Vector3 own, Vector2 direction, RigidBody? goal)
+    {
+        float ahead = Free(own, direction, goal);
+        if (ahead >= FeelerLength) return direction;
+        Vector2 left = Rotate(direction, FeelerDegrees), right = Rotate(direction, -FeelerDegrees);
+        float l = Free(own, left, goal), r = Free(own, right, goal);
+        if (l <= ahead && r <= ahead) return direction;
+        return l >= r ? left : right;
+    }
+
+    /// <summary>How far the player can walk along <paramref name="d"/> before he meets something other than the goal (at most the feeler's length).</summary>
+    private float Free(Vector3 own, Vector2 d, RigidBody? goal)
+    {
+        var ray = new Ray(own, new Vector3(d.X, 0f, d.Y));
+        if (!world.Physics.Raycast(ray, FeelerLength, out var hit)) return FeelerLength;
+        return goal is not null && ReferenceEquals(hit.Body, goal) ? FeelerLength : hit.Distance;
+    }
+
+    private static RigidBody? GoalBody(Behaviour? target) => target switch
+    {
+        HandShakeMan s when s.body.IsAlive() => s.body.Object.GetBehaviour<RigidBody>(),
+        Avoider a => a.Object.GetBehaviourInChildren<RigidBody>(),
+        _ => null,
+    };
 
     private bool GivenUp(Behaviour b)
     {
