@@ -115,6 +115,7 @@ public class LifecycleTests
         var a = w.CreateObject("A");
         var b = w.CreateObject("B");
         Assert.True(a.IsSame(a));
+        Assert.Same(a, a.OrNone());
         Assert.False(a.IsSame(b));
         Assert.False(a.IsSame(null));
         Assert.False(((SceneObject?)null).IsAlive());

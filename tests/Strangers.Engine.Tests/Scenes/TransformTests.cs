@@ -33,6 +33,11 @@ public class TransformTests
 
         child.Rotation = Quaternion.Identity;
         Near(Vector3.UnitZ, child.Forward);
+        // A world rotation given under a turned parent is the child's world rotation.
+        var turned = Mathx.AngleAxis(30f, Vector3.UnitX) * Mathx.AngleAxis(-50f, Vector3.UnitY);
+        child.Rotation = turned;
+        Assert.True(MathF.Abs(Quaternion.Dot(turned, child.Rotation)) > 0.99999f, $"turned {child.Rotation}");
+        child.Rotation = Quaternion.Identity;
         Near(Vector3.Transform(Vector3.UnitZ, child.LocalRotation), -Vector3.UnitX);
 
         parent.Position = new Vector3(0, 0, 0);
