@@ -26,7 +26,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader lit;
     private Shader shadow;
     private Shader shadowInstanced;
+    private Shader checker;
     private Material litMaterial;
+    private Material checkerMaterial;
+    private readonly LightUniforms checkerLight;
+    private readonly int checkerColorLocation, checkerSizeLocation;
     private Material shadowMaterial;
     private Material shadowInstancedMaterial;
     private Matrix4x4[] shadowMatrices = new Matrix4x4[256];
@@ -46,6 +50,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         shadowMaterial = Raylib.LoadMaterialDefault();
         shadowMaterial.Shader = shadow;
         light = new LightUniforms(lit);
+        checker = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.CheckerFragment);
+        checkerMaterial = Raylib.LoadMaterialDefault();
+        checkerMaterial.Shader = checker;
+        checkerLight = new LightUniforms(checker);
+        checkerColorLocation = Raylib.GetShaderLocation(checker, "checkerColor");
+        checkerSizeLocation = Raylib.GetShaderLocation(checker, "checkerSize");
         batches = new ShapeBatches(meshes);
     }
 
@@ -63,14 +73,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.ClearBackground(ToRaylib(look.skyColor with { A = 1f }));
         var camera = rendering.MainCamera;
         if (camera is null) return;
+        DrawSky(look, camera, camera.FieldOfViewAt(width / (float)Math.Max(1, height)), width, height);
 
         var camPos = camera.Transform.Position;
         Matrix4x4 view = Presentation.View(camPos, camera.Transform.Rotation);
-        Matrix4x4 projection = Presentation.Projection(camera.fieldOfView, width / (float)Math.Max(1, height), camera.nearClip, camera.farClip);
+        float viewFov = camera.FieldOfViewAt(width / (float)Math.Max(1, height));
+        Matrix4x4 projection = Presentation.Projection(viewFov, width / (float)Math.Max(1, height), camera.nearClip, camera.farClip);
 
         SetLight(look, camPos);
         batches.SetLight(look, camPos);
-        float fov = Math.Clamp(camera.fieldOfView, 1f, 179f) * MathF.PI / 180f;
+        float fov = viewFov * MathF.PI / 180f;
         batches.SetView(camPos, height / (2f * MathF.Tan(fov * 0.5f)));
 
         // BeginMode3D saves raylib's matrices (EndMode3D restores them); ours replace them in between.
@@ -159,9 +171,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!v.IsActiveAndEnabled) continue;
             Matrix4x4 m = v.DrawMatrix;
             m = Interpolated(v, m, alpha);
-            batches.Add(v.shape, m, v.color, litMaterial);
+            if (v.checkerColor.A > 0f) DrawChecker(v, m);
+            else batches.Add(v.shape, m, v.color, litMaterial);
             if (v.castShadow && floors.TryGet(v, out float floor)) AddShadow(v, m, floor);
         }
+    }
+
+    /// <summary>A shape with a checkerboard (a floor): drawn on its own with the checker shader.</summary>
+    private void DrawChecker(Visual v, in Matrix4x4 m)
+    {
+        var c = v.checkerColor;
+        Raylib.SetShaderValue(checker, checkerColorLocation, new Vector4(c.R, c.G, c.B, c.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(checker, checkerSizeLocation, v.checkerSize, ShaderUniformDataType.Float);
+        checkerMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(v.color with { A = 1f });
+        Raylib.DrawMesh(meshes.Of(v.shape), checkerMaterial, Matrix4x4.Transpose(m));
     }
 
     /// <summary>
@@ -279,8 +302,32 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void SetLight(SceneLook look, Vector3 viewPosition) =>
+    private void SetLight(SceneLook look, Vector3 viewPosition)
+    {
         light.Set(look, viewPosition);
+        checkerLight.Set(look, viewPosition);
+    }
+
+    /// <summary>
+    /// The sky: <see cref="SceneLook.skyColor"/> overhead fading to <see cref="SceneLook.horizonColor"/>
+    /// at the camera's horizon line, and the horizon colour below it (where the ground covers it).
+    /// </summary>
+    private static void DrawSky(SceneLook look, Camera camera, float fieldOfView, int width, int height)
+    {
+        if (!(look.horizonColor.A > 0f)) return;
+        // Where a level view ray meets the screen: above the middle by tan(pitch) of the focal length.
+        Vector3 forward = camera.Transform.Forward;
+        float pitch = MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        float focal = height / (2f * MathF.Tan(fieldOfView * MathF.PI / 360f));
+        int horizon = (int)Math.Clamp(height * 0.5f + MathF.Tan(pitch) * focal, 0f, height);
+        var sky = ToRaylib(look.skyColor with { A = 1f });
+        var low = ToRaylib(Blend(look.skyColor, look.horizonColor) with { A = 1f });
+        if (horizon > 0) Raylib.DrawRectangleGradientV(0, 0, width, horizon, sky, low);
+        if (horizon < height) Raylib.DrawRectangle(0, horizon, width, height - horizon, low);
+    }
+
+    private static EColor Blend(EColor under, EColor over) =>
+        new(under.R + (over.R - under.R) * over.A, under.G + (over.G - under.G) * over.A, under.B + (over.B - under.B) * over.A, 1f);
 
     internal static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
@@ -292,6 +339,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(shadow);
         Raylib.UnloadShader(shadowInstanced);
+        Raylib.UnloadShader(checker);
         meshes.Dispose();
     }
 }

@@ -2,7 +2,8 @@ namespace Strangers.Desktop.Setup;
 
 /// <summary>
 /// What the player chose and the window remembers between sessions: master volume and mute, full
-/// screen, the window's size and position (none until a window has closed). Values outside their
+/// screen, the window's size and position (none until a window has closed), the subtitles, and whether edges are
+/// smoothed by 4× multisampling (on unless the file turns it off). Values outside their
 /// range are brought into it when read.
 /// </summary>
 public sealed record Settings
@@ -17,6 +18,8 @@ public sealed record Settings
     public int? WindowY { get; init; }
     /// <summary>The language of the line shown under Chinese texts ("en"); none shows none.</summary>
     public string? Subtitles { get; init; }
+    /// <summary>Smooth the scene's edges with 4× multisampling (read when the window opens).</summary>
+    public bool Multisample { get; init; } = true;
 
     /// <summary>The step of one press of − or +.</summary>
     public const float VolumeStep = 0.1f;

@@ -43,8 +43,10 @@ public static class WindowRunner
         // Looking for fonts runs a fontconfig query: let it run while the window opens.
         var fonts = Task.Run(FontLocator.Find);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         var controls = new WindowControls(options.SettingsPath is { } settingsPath ? SettingsFile.Load(settingsPath, log.Write) : new Settings());
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        if (controls.Settings.Multisample) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
         // The size the window had when it last closed, unless --size says otherwise.
         int width = options.SizeGiven ? options.Width : controls.Settings.WindowWidth ?? options.Width;
         int height = options.SizeGiven ? options.Height : controls.Settings.WindowHeight ?? options.Height;

@@ -6,6 +6,8 @@ namespace Strangers.Engine.Rendering;
 public sealed class SceneLook : Behaviour
 {
     public Color skyColor = new(0.55f, 0.62f, 0.70f);
+    /// <summary>The sky's colour at the horizon, fading up into <see cref="skyColor"/>; none (a flat sky) while its alpha is 0.</summary>
+    public Color horizonColor = new(0f, 0f, 0f, 0f);
     public Color ambientColor = new(0.45f, 0.45f, 0.50f);
     public Color sunColor = new(1f, 0.95f, 0.85f);
     /// <summary>Direction the sunlight travels.</summary>

@@ -16,6 +16,12 @@ public sealed class Visual : Behaviour
     [NonNegative] public Vector3 size = Vector3.One;
     public Color color = Color.White;
     public bool castShadow = true;
+    /// <summary>
+    /// A second colour laid over the shape's top as a checkerboard of <see cref="checkerSize"/>-metre
+    /// squares in world space (one seamless floor instead of many tiles); none while its alpha is 0.
+    /// </summary>
+    public Color checkerColor = new(0f, 0f, 0f, 0f);
+    public float checkerSize = 2f;
 
     internal bool WasVisible { get; set; }
 

@@ -62,7 +62,7 @@ public static class RigDrawing
     private static void Arm(DrawBuffer draw, CharacterRig rig, in ArmPose arm, Color sleeve)
     {
         float r = rig.armRadius;
-        draw.Sphere(arm.Shoulder, r * 1.2f, sleeve);
+        draw.Sphere(arm.Shoulder, r * 1.35f, sleeve);
         draw.Cylinder(arm.Shoulder, arm.Elbow, r, sleeve);
         draw.Sphere(arm.Elbow, r, sleeve);
         draw.Cylinder(arm.Elbow, arm.Wrist, r * 0.9f, rig.skinColor);

@@ -30,7 +30,7 @@ public sealed class WorldLabel : Behaviour
             Transform.LocalPosition = new Vector3(OutOfSight, OutOfSight, 0f);
             return;
         }
-        float tan = MathF.Tan(camera.fieldOfView * 0.5f * Mathx.Deg2Rad);
+        float tan = MathF.Tan(camera.ViewFieldOfView * 0.5f * Mathx.Deg2Rad);
         float nx = local.X / (local.Z * tan * camera.Aspect), ny = local.Y / (local.Z * tan);
         Vector2 half = canvas.Size * 0.5f;
         Transform.LocalPosition = new Vector3(nx * half.X, ny * half.Y, 0f);
