@@ -15,6 +15,7 @@ public class SubtitleTableTests
             Strangers.Game.Flow.IntroWalker.HandshakeTitle, Strangers.Game.Flow.IntroWalker.HandshakeByline,
             Strangers.Game.SetPieces.CongaLeader.Title, Strangers.Game.SetPieces.CongaLeader.Byline,
             Strangers.Game.SetPieces.Corridor.Title, Strangers.Game.SetPieces.Corridor.Byline,
+            Strangers.Game.SetPieces.AvoiderSpawner.Title, Strangers.Game.SetPieces.AvoiderSpawner.Byline,
             Strangers.Game.Flow.EndScene.Title, Strangers.Game.Flow.EndScene.Byline,
         ];
         foreach (string text in texts) Assert.True(en.ContainsKey(text), $"no English line for \"{text}\"");
