@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Strangers.Engine.Rendering;
 
 /// <summary>What the host draws: cameras, lit shapes, the frame's emitted shapes, the floors under shadows and the scene's look.</summary>
@@ -5,6 +7,8 @@ public sealed class RenderModel
 {
     public List<Camera> Cameras { get; } = new();
     public List<Visual> Visuals { get; } = new();
+    /// <summary>The bounds of what is drawn by code (characters), reported visible like visuals.</summary>
+    public List<DrawnBounds> Bounds { get; } = new();
     public DrawBuffer Draw { get; } = new();
     /// <summary>The floors under shapes that cast blob shadows, looked up for the host before it draws.</summary>
     public ShadowFloors Floors { get; } = new();
@@ -32,23 +36,37 @@ public sealed class RenderModel
         {
             var v = Visuals[i];
             if (v.IsDestroyed) continue;
-            bool seen = false;
-            if (v.IsActiveAndEnabled)
-            {
-                var center = v.Transform.Position;
-                float r = v.BoundingRadius;
-                foreach (var c in Cameras)
-                    if (c.IsActiveAndEnabled && c.SeesSphere(center, r)) { seen = true; break; }
-            }
+            bool seen = v.IsActiveAndEnabled && Seen(v.Transform.Position, v.BoundingRadius);
             if (seen == v.WasVisible) continue;
             v.WasVisible = seen;
-            var behaviours = v.Object.Behaviours;
-            for (int j = 0; j < behaviours.Count; j++)
-            {
-                var b = behaviours[j];
-                if (b.IsDestroyed || !b.IsCreated) continue;
-                if (seen) b.OnBecameVisible(); else b.OnBecameInvisible();
-            }
+            Report(v.Object, seen);
+        }
+        for (int i = 0; i < Bounds.Count; i++)
+        {
+            var b = Bounds[i];
+            if (b.IsDestroyed) continue;
+            bool seen = b.IsActiveAndEnabled && Seen(b.center, b.radius);
+            if (seen == b.WasVisible) continue;
+            b.WasVisible = seen;
+            Report(b.Object, seen);
+        }
+    }
+
+    private bool Seen(Vector3 center, float radius)
+    {
+        foreach (var c in Cameras)
+            if (c.IsActiveAndEnabled && c.SeesSphere(center, radius)) return true;
+        return false;
+    }
+
+    private static void Report(SceneObject o, bool seen)
+    {
+        var behaviours = o.Behaviours;
+        for (int j = 0; j < behaviours.Count; j++)
+        {
+            var b = behaviours[j];
+            if (b.IsDestroyed || !b.IsCreated) continue;
+            if (seen) b.OnBecameVisible(); else b.OnBecameInvisible();
         }
     }
 }

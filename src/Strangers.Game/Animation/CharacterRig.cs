@@ -80,6 +80,9 @@ public sealed class CharacterRig : Behaviour
     private Vector3 leftElbowBend = -Vector3.UnitY, rightElbowBend = -Vector3.UnitY;
     private bool started;
     private float restAmount;
+    private DrawnBounds? bounds;
+    /// <summary>A sphere of this radius round the body's centre holds the whole drawn person.</summary>
+    private const float BoundsRadius = 0.95f;
     /// <summary>How high the body stands above the floor (its shadows go down with it when it falls).</summary>
     private float standingHeight = 0.75f;
     private float breathPhase;
@@ -96,6 +99,10 @@ public sealed class CharacterRig : Behaviour
         if (legs.IsAlive() && legs.bodyTarget.IsAlive()) bodyTargetRest = legs.bodyTarget.LocalPosition.Y;
         if (legs.IsAlive() && body.IsAlive()) standingHeight = body.Position.Y - legs.floorHeight;
         if (neck.IsAlive() && body.IsAlive()) neckToHead = Quaternion.Inverse(neck.Rotation) * body.Transform.Rotation;
+        // What the rig draws is reported visible and invisible through bounds on its own object.
+        bounds = GetBehaviour<DrawnBounds>() ?? Object.AddBehaviour<DrawnBounds>();
+        bounds.center = body.IsAlive() ? body.Position : Transform.Position;
+        bounds.radius = BoundsRadius;
         // Each character breathes in its own time.
         breathPhase = World.Random.Range(0f, 1f);
         started = true;
@@ -103,7 +110,14 @@ public sealed class CharacterRig : Behaviour
 
     protected override void OnFrame()
     {
-        if (Solve()) RigDrawing.Draw(this, Pose, World.Rendering.Draw);
+        if (!Solve()) return;
+        RigDrawing.Draw(this, Pose, World.Rendering.Draw);
+        // Seen by the cameras like any drawn thing: a sphere round the whole person.
+        if (bounds.IsAlive())
+        {
+            bounds.center = Pose.BodyPosition + Vector3.UnitY * 0.05f;
+            bounds.radius = BoundsRadius;
+        }
     }
 
     /// <summary>

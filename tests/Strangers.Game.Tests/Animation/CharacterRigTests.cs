@@ -56,6 +56,26 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
+    public void A_drawn_character_reports_coming_into_and_going_out_of_the_view()
+    {
+        var f = new Fixture();
+        var w = f.Legs.World;
+        var log = new List<string>();
+        w.Log.AddSink(log.Add);
+        f.Legs.Legs.Object.AddBehaviour<Becam>();
+        // A camera a few metres behind the character, looking at him.
+        var camera = w.CreateObject("Camera").AddBehaviour<Camera>();
+        camera.Transform.Position = new Vector3(0f, 1f, -5f);
+        f.Walk(5);
+        // Turned away, then back.
+        camera.Transform.Rotation = Mathx.AngleAxis(180f, Vector3.UnitY);
+        f.Walk(5);
+        camera.Transform.Rotation = Quaternion.Identity;
+        f.Walk(5);
+        Assert.Equal(["Rig出现", "Rig消失", "Rig出现"], log.Where(l => l.StartsWith("Rig")).ToArray());
+    }
+
+    [Fact]
     public void A_walking_character_is_drawn_with_finite_shapes_shadows_and_exact_arms()
     {
         var f = new Fixture();
