@@ -60,4 +60,20 @@ public class AutopilotTests : IDisposable
             Assert.False(world.Input.PointerHeld);
         }
     }
+
+    [Fact]
+    public void Two_autoplayed_runs_with_one_seed_give_the_same_trace_and_state()
+    {
+        string Run(string name)
+        {
+            string trace = Path.Combine(dir, name + ".jsonl"), state = Path.Combine(dir, name + ".json");
+            var writer = new StringWriter();
+            int code = Program.Run(["--headless", "--autoplay", "--seed", "5", "--seconds", "30", "--trace", trace, "--state-out", state], writer,
+                static w => w.App.NetworkCheck = static () => true);
+            Assert.True(code == 0, writer.ToString());
+            return File.ReadAllText(trace) + File.ReadAllText(state);
+        }
+
+        Assert.Equal(Run("first"), Run("second"));
+    }
 }
