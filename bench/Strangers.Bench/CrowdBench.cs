@@ -97,7 +97,7 @@ public sealed class CrowdBench : IBenchCommand
     private Result Measure(string content, int n, int warmup, int frames, int threads)
     {
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
-        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step });
+        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step, Threads = threads });
         world.Log.Keep = false;
         world.Physics.MultiThreaded = threads > 1;
         var files = new SceneFiles(content, typeof(GameManager).Assembly);

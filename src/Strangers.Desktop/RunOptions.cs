@@ -8,6 +8,8 @@ public sealed record RunOptions
     /// <summary>Stop after this many seconds of game time; null runs until quit.</summary>
     public float? Seconds { get; init; }
     public int Fps { get; init; } = 60;
+    /// <summary>--threads: threads sharing the characters' frame work; null: one headless, up to eight in the window. The state is the same for any count.</summary>
+    public int? Threads { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     /// <summary>--size was given: the window opens at that size, not at the one it last had.</summary>

@@ -7,6 +7,10 @@ public sealed partial class World
 {
     private readonly List<Behaviour> physicsSteppers = new();
     private readonly List<Behaviour> frameSteppers = new();
+    private readonly List<Behaviour>[] parallelFrames = [new(), new(), new(), new()];
+
+    /// <summary>How many passes of parallel frame work there are (<see cref="IParallelFrame.ParallelPass"/>).</summary>
+    public const int ParallelPasses = 4;
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Behaviour> pendingBehaviourDestroy = new();
@@ -27,6 +31,7 @@ public sealed partial class World
         var type = b.GetType();
         if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) physicsSteppers.Add(b);
         if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
+        if (b is IParallelFrame pf) parallelFrames[Math.Clamp(pf.ParallelPass, 0, ParallelPasses - 1)].Add(b);
         b.OnCreated();
         if (b.IsDestroyed) return;
         if (b.Enabled && b.Object.ActiveInHierarchy) Enable(b);
@@ -148,6 +153,7 @@ public sealed partial class World
         index.Compact();
         physicsSteppers.RemoveAll(static b => b.IsDestroyed);
         frameSteppers.RemoveAll(static b => b.IsDestroyed);
+        foreach (var pass in parallelFrames) pass.RemoveAll(static b => b.IsDestroyed);
         pendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -39,7 +39,7 @@ public sealed partial class World
             steps++;
         }
 
-        // 4. Frame steps, then tweens.
+        // 4. Frame steps, the characters' parallel work, then tweens.
         FrameTimer?.Enter(FramePhase.Behaviours);
         int m = frameSteppers.Count;
         for (int i = 0; i < m; i++)
@@ -47,6 +47,9 @@ public sealed partial class World
             var b = frameSteppers[i];
             if (b.IsStarted && b.IsActiveAndEnabled) b.OnFrame();
         }
+        FrameTimer?.Enter(FramePhase.Pose);
+        RunParallelFrames();
+        FrameTimer?.Enter(FramePhase.Behaviours);
         Tweens.Update(Time.FrameDuration);
 
         // 5. Routines, delayed calls, messages from the platform.
@@ -58,6 +61,36 @@ public sealed partial class World
         FlushDestroys();
         Rendering.UpdateVisibility();
         Debug.Expire();
+    }
+
+    private readonly ParallelPass parallelNow = new();
+
+    /// <summary>Each pass of <see cref="IParallelFrame"/> work: before, at once on the workers, after.</summary>
+    private void RunParallelFrames()
+    {
+        var now = parallelNow.Items;
+        for (int pass = 0; pass < parallelFrames.Length; pass++)
+        {
+            var list = parallelFrames[pass];
+            if (list.Count == 0) continue;
+            now.Clear();
+            for (int i = 0; i < list.Count; i++)
+            {
+                var b = list[i];
+                if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelFrame)b);
+            }
+            for (int i = 0; i < now.Count; i++) now[i].BeforeParallel();
+            Workers.For(now.Count, parallelNow);
+            for (int i = 0; i < now.Count; i++) now[i].AfterParallel();
+        }
+        now.Clear();
+    }
+
+    private sealed class ParallelPass : IParallelWork
+    {
+        public readonly List<IParallelFrame> Items = new();
+
+        public void Run(int index) => Items[index].RunParallel();
     }
 
     private void RunStarts()

@@ -9,6 +9,8 @@ public sealed record WorldOptions
     public float FixedDeltaTime { get; init; } = 0.02f;
     public int ScreenWidth { get; init; } = 1280;
     public int ScreenHeight { get; init; } = 720;
+    /// <summary>Threads that share the characters' parallel frame work (<see cref="World.Workers"/>); 1 runs it all on the main thread.</summary>
+    public int Threads { get; init; } = 1;
 }
 
 /// <summary>
@@ -52,7 +54,11 @@ public sealed partial class World
         Scenes = new SceneManager(this);
         Physics = new PhysicsWorld(this);
         Singletons = new SceneSingletons(this);
+        Workers.Count = options.Threads;
     }
+
+    /// <summary>The threads that share the characters' parallel frame work (<see cref="IParallelFrame"/>); the count may change between frames.</summary>
+    public Workers Workers { get; } = new();
 
     /// <summary>Class-wide and run-wide values: they outlive scene loads and belong to this world alone.</summary>
     public RunState Run { get; } = new();

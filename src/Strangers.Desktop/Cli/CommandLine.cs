@@ -23,6 +23,7 @@ public static class CommandLine
           --headless          no window, no audio device; frames simulated as fast as possible
           --seconds S         stop after S seconds of game time (at most 86400)
           --fps N             frame rate of a headless run (default 60)
+          --threads N         threads sharing the characters' work, 1 to 64 (default 1 headless, up to 8 in the window; same state for any)
           --size WxH          screen size (default 1280x720; the window otherwise opens at its last size)
           --seed N            seed of all randomness (default 1)
           --replay FILE       feed the timed input events of a replay file
@@ -59,6 +60,7 @@ public static class CommandLine
                 case "--scene": o = o with { Scene = SceneName(Value(args, ref i)) }; break;
                 case "--seconds": o = o with { Seconds = Seconds(Value(args, ref i)) }; break;
                 case "--fps": o = o with { Fps = Int(flag, Value(args, ref i), 1, MaxFps) }; break;
+                case "--threads": o = o with { Threads = Int(flag, Value(args, ref i), 1, 64) }; break;
                 case "--size":
                     var (w, h) = Size(Value(args, ref i));
                     o = o with { Width = w, Height = h, SizeGiven = true };
@@ -83,7 +85,7 @@ public static class CommandLine
         return o;
     }
 
-    private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--size"
+    private static bool IsKnown(string flag) => flag is "--headless" or "--scene" or "--seconds" or "--fps" or "--threads" or "--size"
         or "--seed" or "--replay" or "--record" or "--screenshot" or "--state-out" or "--export-sounds" or "--reset-settings"
         or "--trace" or "--autoplay" or "--subtitles";
 

@@ -33,6 +33,7 @@ public static class GameSetup
             Seed = options.Seed,
             ScreenWidth = options.Width,
             ScreenHeight = options.Height,
+            Threads = options.Threads ?? (options.Headless ? 1 : Math.Clamp(Environment.ProcessorCount, 1, 8)),
         });
         // Lines go to the output only: a long run must not keep every line it ever wrote.
         world.Log.Keep = false;

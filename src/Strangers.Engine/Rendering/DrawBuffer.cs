@@ -24,18 +24,37 @@ public struct ShadowItem
 /// </summary>
 public sealed class DrawBuffer
 {
-    private DrawItem[] items = new DrawItem[256];
-    private ShadowItem[] shadows = new ShadowItem[64];
+    private DrawItem[] items;
+    private ShadowItem[] shadows;
+
+    /// <summary>A buffer with room for <paramref name="capacity"/> shapes and <paramref name="shadowCapacity"/> shadows before it grows.</summary>
+    public DrawBuffer(int capacity = 256, int shadowCapacity = 64)
+    {
+        items = new DrawItem[Math.Max(1, capacity)];
+        shadows = new ShadowItem[Math.Max(1, shadowCapacity)];
+    }
 
     public int Count { get; private set; }
     public int ShadowCount { get; private set; }
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
     public ReadOnlySpan<ShadowItem> Shadows => shadows.AsSpan(0, ShadowCount);
 
-    internal void Clear()
+    /// <summary>Empties the buffer, keeping its arrays (the world empties its own at the start of each frame).</summary>
+    public void Clear()
     {
         Count = 0;
         ShadowCount = 0;
+    }
+
+    /// <summary>Adds every shape and shadow of <paramref name="other"/>, in its order.</summary>
+    public void Append(DrawBuffer other)
+    {
+        if (Count + other.Count > items.Length) Array.Resize(ref items, Math.Max(Count + other.Count, items.Length * 2));
+        other.Items.CopyTo(items.AsSpan(Count));
+        Count += other.Count;
+        if (ShadowCount + other.ShadowCount > shadows.Length) Array.Resize(ref shadows, Math.Max(ShadowCount + other.ShadowCount, shadows.Length * 2));
+        other.Shadows.CopyTo(shadows.AsSpan(ShadowCount));
+        ShadowCount += other.ShadowCount;
     }
 
     public void Add(Shape shape, in Matrix4x4 matrix, Color color)

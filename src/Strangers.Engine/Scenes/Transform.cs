@@ -207,11 +207,12 @@ public sealed class Transform : ISceneThing
         PoseListener?.PoseWritten();
     }
 
+    // Reads may come from several threads at once while nothing is written (the parallel frame
+    // work): each then builds the same values, and the cache is marked current only once built.
     private void Refresh()
     {
         long writes = world.TransformWrites;
-        if (checkedAt == writes) return;
-        checkedAt = writes;
+        if (Volatile.Read(ref checkedAt) == writes) return;
         var parent = Parent;
         int parentBuilds = 0;
         if (parent is not null)
@@ -219,7 +220,11 @@ public sealed class Transform : ISceneThing
             parent.Refresh();
             parentBuilds = parent.worldBuilds;
         }
-        if (builtFromLocal == localChanges && builtFromParent == parentBuilds) return;
+        if (builtFromLocal == localChanges && builtFromParent == parentBuilds)
+        {
+            Volatile.Write(ref checkedAt, writes);
+            return;
+        }
         // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
@@ -238,7 +243,8 @@ public sealed class Transform : ISceneThing
         }
         builtFromLocal = localChanges;
         builtFromParent = parentBuilds;
-        worldBuilds++;
+        Interlocked.Increment(ref worldBuilds);
+        Volatile.Write(ref checkedAt, writes);
     }
 }
 

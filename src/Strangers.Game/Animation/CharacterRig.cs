@@ -13,7 +13,7 @@ namespace Strangers.Game.Animation;
 /// opposite foot, the swinging hip drops, the shoulders counter-twist and the toes roll. It never
 /// moves a goal point and never touches the physics.
 /// </summary>
-public sealed class CharacterRig : Behaviour
+public sealed class CharacterRig : Behaviour, IParallelFrame
 {
     public RigidBody? body;
     /// <summary>The legs whose foot targets, roots, body target and floor this rig follows.</summary>
@@ -108,10 +108,30 @@ public sealed class CharacterRig : Behaviour
         started = true;
     }
 
-    protected override void OnFrame()
+    // The frame's drawing, made beside the solve and added to the world's in order afterwards.
+    private readonly DrawBuffer drawn = new(capacity: 32, shadowCapacity: 4);
+    private bool solvedThisFrame;
+    private Quaternion rightHandRotation = Quaternion.Identity, leftHandRotation = Quaternion.Identity;
+
+    /// <summary>Rigs solve together, after the heads have turned.</summary>
+    int IParallelFrame.ParallelPass => 1;
+
+    void IParallelFrame.BeforeParallel() { }
+
+    /// <summary>Solves the pose and makes its drawing, writing only the rig's own fields.</summary>
+    void IParallelFrame.RunParallel()
     {
-        if (!Solve()) return;
-        RigDrawing.Draw(this, Pose, World.Rendering.Draw);
+        drawn.Clear();
+        solvedThisFrame = SolvePose();
+        if (solvedThisFrame) RigDrawing.Draw(this, Pose, drawn);
+    }
+
+    /// <summary>The bones handshakes read, then the drawing, in the world's order.</summary>
+    void IParallelFrame.AfterParallel()
+    {
+        if (!solvedThisFrame) return;
+        WriteBones();
+        World.Rendering.Draw.Append(drawn);
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
         if (bounds.IsAlive())
         {
@@ -127,6 +147,25 @@ public sealed class CharacterRig : Behaviour
     /// points are missing.
     /// </summary>
     public bool Solve()
+    {
+        if (!SolvePose()) return false;
+        WriteBones();
+        return true;
+    }
+
+    /// <summary>The elbow and hand bones follow the solved arms, so hand offsets and forearm directions match what is seen.</summary>
+    private void WriteBones()
+    {
+        var pose = Pose;
+        if (!pose.HasArms) return;
+        if (rightElbow.IsAlive()) rightElbow.Position = pose.RightArm.Elbow;
+        if (rightHand.IsAlive()) rightHand.SetPositionAndRotation(pose.RightArm.Hand, rightHandRotation);
+        if (leftElbow.IsAlive()) leftElbow.Position = pose.LeftArm.Elbow;
+        if (leftHand.IsAlive()) leftHand.SetPositionAndRotation(pose.LeftArm.Hand, leftHandRotation);
+    }
+
+    /// <summary>As <see cref="Solve"/>, writing nothing but the rig's own fields and <see cref="Pose"/>.</summary>
+    private bool SolvePose()
     {
         if (!started || !body.IsAlive() || !legs.IsAlive()) return false;
         var l = legs;
@@ -203,8 +242,8 @@ public sealed class CharacterRig : Behaviour
             // What the lean leaves, the shoulder makes up, a little.
             if (!rightFree) rs = Protract(rs, rightGoal);
             if (!leftFree) ls = Protract(ls, leftGoal);
-            SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, rightElbow, rightHand, ref rightElbowBend);
-            SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, leftElbow, leftHand, ref leftElbowBend);
+            SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, ref rightElbowBend, out rightHandRotation);
+            SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, ref leftElbowBend, out leftHandRotation);
         }
 
         // Head on the neck: the neck's yaw turns it, upright; it goes with the upper body's lean.
@@ -349,8 +388,7 @@ public sealed class CharacterRig : Behaviour
         return MathF.Sqrt(reach * reach - flat) - d.Y;
     }
 
-    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, Transform? elbowBone, Transform? handBone,
-        ref Vector3 bend)
+    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, ref Vector3 bend, out Quaternion handRotation)
     {
         Vector3 pole = Mathx.Normalise(-0.6f * Vector3.UnitY - 0.6f * forward + 0.4f * side);
         LimbSolver.Solve(shoulder, goal, upperArmLength, forearmLength, pole, ref bend, out var elbow, out var wrist);
@@ -360,13 +398,6 @@ public sealed class CharacterRig : Behaviour
         arm.Elbow = elbow;
         arm.Wrist = wrist;
         arm.Hand = hand;
-
-        // The bones follow the solved arm, so hand offsets and forearm directions match what is seen.
-        if (elbowBone.IsAlive()) elbowBone.Position = elbow;
-        if (handBone.IsAlive())
-        {
-            Quaternion q = Mathx.LookRotation(forearm, Vector3.UnitY);
-            handBone.SetPositionAndRotation(hand, q);
-        }
+        handRotation = Mathx.LookRotation(forearm, Vector3.UnitY);
     }
 }

@@ -8,7 +8,7 @@ namespace Strangers.Game.Animation;
 /// way the body faces. The neck's up axis is read as where the head points now, and the neck turns
 /// a share of the remaining way each frame.
 /// </summary>
-public sealed class HeadIK : Behaviour
+public sealed class HeadIK : Behaviour, IParallelFrame
 {
     /// <summary>The character's body; its forward axis is the facing.</summary>
     public Transform? body;
@@ -27,7 +27,10 @@ public sealed class HeadIK : Behaviour
     /// <summary>When set, looked at instead of other heads.</summary>
     public Transform? overrideTarget;
 
-    private readonly List<HeadIK> nearby = new();
+    // The frame's registry and the neck's new rotation.
+    private CrowdManager? crowd;
+    private Quaternion turned;
+    private bool turns;
 
     protected override void OnStart()
     {
@@ -37,8 +40,19 @@ public sealed class HeadIK : Behaviour
 
     protected override void OnDestroyed() => CrowdManager.Instance(World)?.IKHeads.Remove(this);
 
-    protected override void OnFrame()
+    /// <summary>Heads turn together, before the rigs that read them solve.</summary>
+    int IParallelFrame.ParallelPass => 0;
+
+    void IParallelFrame.BeforeParallel()
     {
+        crowd = CrowdManager.Instance(World);
+        if (crowd is not null && !crowd.PrepareHeads(maxLookDistance)) crowd = null;
+    }
+
+    /// <summary>Works out where the head looks and the neck's turn this frame; only the head's own fields are written.</summary>
+    void IParallelFrame.RunParallel()
+    {
+        turns = false;
         if (!body.IsAlive() || !neck.IsAlive()) return;
         Vector3 n = neck.Position;
         Vector3 forward = body.Forward;
@@ -58,34 +72,56 @@ public sealed class HeadIK : Behaviour
         Vector3 current = Mathx.Flat(neck.Up);
         float t = Mathx.Clamp01(neckRotationSpeed * World.Time.FrameDuration);
         Vector3 f = current + (look - current) * t;
-        neck.Rotation = Mathx.LookRotation(f, Mathx.Up) * neckRotation;
+        turned = Mathx.LookRotation(f, Mathx.Up) * neckRotation;
+        turns = true;
     }
 
+    void IParallelFrame.AfterParallel()
+    {
+        if (turns && neck.IsAlive()) neck.Rotation = turned;
+    }
+
+    /// <summary>
+    /// The nearest other head strictly closer than <see cref="maxLookDistance"/> and less than
+    /// <see cref="maxNeckRotation"/> off the facing; of heads equally near, the first registered
+    /// (as a scan of the registry in order would find). Squared distances and the limit's cosine
+    /// stand in for distances and angles.
+    /// </summary>
     private HeadIK? FindClosestHead(Vector3 n, Vector3 forward)
     {
-        var crowd = CrowdManager.Instance(World);
         if (crowd is null) return null;
-        // Room for every head at once, so a denser crowd never grows the list mid-scene.
-        if (nearby.Capacity < crowd.IKHeads.Count) nearby.Capacity = crowd.IKHeads.Count;
-        // The registry lists, in IKHeads order, the heads strictly closer than maxLookDistance.
-        crowd.GetHeadsWithinRange(n, maxLookDistance, nearby);
-        HeadIK? best = null;
-        float bestDistance = float.PositiveInfinity;
-        for (int i = 0; i < nearby.Count; i++)
+        var heads = crowd.IKHeads;
+        var near = crowd.HeadsInRange(n, maxLookDistance);
+        float range2 = maxLookDistance * maxLookDistance;
+        float cosLimit = MathF.Cos(maxNeckRotation * Mathx.Deg2Rad);
+        float forward2 = forward.LengthSquared();
+        int best = -1;
+        float bestDistance2 = float.PositiveInfinity;
+        while (near.MoveNext())
         {
-            var h = nearby[i];
+            int i = near.Current;
+            var h = heads[i];
             if (ReferenceEquals(h, this)) continue;
             Vector3 m = h.neck!.Position;
-            float distance = Vector3.Distance(m, n);
-            if (!(distance < maxLookDistance)) continue;
-            if (!(Mathx.Angle(m - n, forward) < maxNeckRotation)) continue;
-            if (best is null || distance < bestDistance)
+            Vector3 v = m - n;
+            float distance2 = v.LengthSquared();
+            if (!(distance2 < range2)) continue;
+            if (!WithinLimit(v, distance2, forward, forward2, cosLimit)) continue;
+            if (best < 0 || distance2 < bestDistance2 || (distance2 == bestDistance2 && i < best))
             {
-                best = h;
-                bestDistance = distance;
+                best = i;
+                bestDistance2 = distance2;
             }
         }
-        nearby.Clear();
-        return best;
+        return best < 0 ? null : heads[best];
+    }
+
+    /// <summary>Whether the angle between <paramref name="v"/> and the facing is below the limit whose cosine is given (a zero vector is at no angle).</summary>
+    private bool WithinLimit(Vector3 v, float v2, Vector3 forward, float forward2, float cosLimit)
+    {
+        float length = MathF.Sqrt(v2 * forward2);
+        if (length < 1e-15f) return 0f < maxNeckRotation;
+        if (maxNeckRotation > 180f) return true;
+        return Vector3.Dot(v, forward) > cosLimit * length;
     }
 }

@@ -30,7 +30,8 @@ public sealed class Boid : Behaviour
     private Vector3 flockForward;
     private Vector3 flockCenter;
     private Vector3 flockAvoidance;
-    private readonly List<Boid> neighbours = new();
+    // Room for a dense flock from the start, so a member meeting more neighbours than ever before does not grow it mid-scene.
+    private readonly List<Boid> neighbours = new(128);
 
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;

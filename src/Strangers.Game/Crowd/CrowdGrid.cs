@@ -60,10 +60,22 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     /// <summary>Leaves the indices of the members in range, ascending, at the start of <see cref="candidates"/>.</summary>
     private int Collect(List<T> members, Vector3 point, float range, World world)
     {
+        if (!Prepare(members, range, world)) return 0;
+        int kept = InRange(members, point, range, ref candidates);
+        SortAscending(candidates, kept);
+        return kept;
+    }
+
+    /// <summary>
+    /// Makes the snapshot current for queries of up to <paramref name="range"/> (rebuilt when it is
+    /// stale, on the calling thread); false when no query of that range can find anything.
+    /// </summary>
+    public bool Prepare(List<T> members, float range, World world)
+    {
         var clock = world.Time;
         float r2 = range * range;
         int n = members.Count;
-        if (!(r2 > 0f) || n == 0) return 0;
+        if (!(r2 > 0f) || n == 0) return false;
         // A completed-step counter: inside a step the simulation has not yet moved anything.
         long step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
         long moves = world.Physics.BodyMoves;
@@ -72,26 +84,108 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         if (!built || !ReferenceEquals(list, members) || builtCount != n || builtStep != step || builtMoves != moves
             || builtFrame != frame || reach > builtReach * 4f)
             Build(members, step, moves, frame, reach);
+        return true;
+    }
 
-        int found = grid.CandidatesInAnyOrder(point, reach, ref candidates);
+    /// <summary>
+    /// The members within <paramref name="range"/> as indices into <paramref name="members"/>, in no
+    /// particular order, written into <paramref name="into"/> (grown as needed): the caller's own
+    /// buffer, so several threads may ask at once. Reads only; the snapshot must be current
+    /// (<see cref="Prepare"/>, with a range at least this one, since the last move).
+    /// </summary>
+    public int InRange(List<T> members, Vector3 point, float range, ref int[] into)
+    {
+        float r2 = range * range;
+        int n = members.Count;
+        if (!(r2 > 0f) || n == 0) return 0;
+        int found = grid.CandidatesInAnyOrder(point, MathF.Abs(range), ref into);
         if (found < 0)
         {
             // Plain scan.
-            if (candidates.Length < n) candidates = new int[Math.Max(n, candidates.Length * 2)];
+            if (into.Length < n) into = new int[Math.Max(n, into.Length * 2)];
             found = 0;
             for (int i = 0; i < n; i++)
-                if (positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) candidates[found++] = i;
+                if (positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) into[found++] = i;
             return found;
         }
         int kept = 0;
         for (int k = 0; k < found; k++)
         {
-            int i = candidates[k];
+            int i = into[k];
             Vector3 d = positions[i] - point;
-            if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) candidates[kept++] = i;
+            if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) into[kept++] = i;
         }
-        SortAscending(candidates, kept);
         return kept;
+    }
+
+    /// <summary>
+    /// Walks the members within <paramref name="range"/> of <paramref name="point"/> as indices into
+    /// <paramref name="members"/>, in no particular order, without a buffer: it only reads, so
+    /// several threads may walk at once once the snapshot is current (<see cref="Prepare"/>).
+    /// </summary>
+    public Walk InRange(List<T> members, Vector3 point, float range) => new(this, members, point, range);
+
+    /// <summary>The members in range, one by one (see <see cref="InRange(List{T}, Vector3, float)"/>).</summary>
+    public struct Walk
+    {
+        private readonly CrowdGrid<T> owner;
+        private readonly List<T> members;
+        private readonly Vector3 point;
+        private readonly float r2;
+        private readonly bool scan;
+        private readonly int c0, c1, r1;
+        private int row, at, end;
+
+        internal Walk(CrowdGrid<T> owner, List<T> members, Vector3 point, float range)
+        {
+            this.owner = owner;
+            this.members = members;
+            this.point = point;
+            r2 = range * range;
+            Current = -1;
+            c0 = c1 = r1 = row = at = end = 0;
+            scan = false;
+            if (!(r2 > 0f) || members.Count == 0) { row = 1; r1 = 0; return; }
+            if (owner.grid.Block(point, MathF.Abs(range), out c0, out c1, out int r0, out r1))
+            {
+                row = r0;
+                (at, end) = owner.grid.RowSpan(row, c0, c1);
+            }
+            else
+            {
+                scan = true;
+                end = members.Count;
+            }
+        }
+
+        /// <summary>The index of the member found last.</summary>
+        public int Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            if (scan)
+            {
+                while (at < end)
+                {
+                    int i = at++;
+                    if (owner.positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) { Current = i; return true; }
+                }
+                return false;
+            }
+            var cells = owner.grid.Members;
+            while (true)
+            {
+                while (at < end)
+                {
+                    int i = cells[at++];
+                    Vector3 d = owner.positions[i] - point;
+                    if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) { Current = i; return true; }
+                }
+                if (row >= r1) return false;
+                row++;
+                (at, end) = owner.grid.RowSpan(row, c0, c1);
+            }
+        }
     }
 
     private static void SortAscending(int[] a, int n)

@@ -62,6 +62,16 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// </summary>
     public void GetHeadsWithinRange(Vector3 point, float range, List<HeadIK> into) => headGrid.Query(IKHeads, point, range, World, into);
 
+    /// <summary>Makes the heads' snapshot current for <see cref="HeadsInRange"/> queries of up to <paramref name="range"/>; false when none can find anything.</summary>
+    public bool PrepareHeads(float range) => headGrid.Prepare(IKHeads, range, World);
+
+    /// <summary>
+    /// The heads <see cref="GetHeadsWithinRange(Vector3, float, List{HeadIK})"/> would find, as
+    /// indices into <see cref="IKHeads"/> in no particular order, walked without a buffer: it only
+    /// reads, so heads may ask at once from several threads after <see cref="PrepareHeads"/>.
+    /// </summary>
+    internal CrowdGrid<HeadIK>.Walk HeadsInRange(Vector3 point, float range) => headGrid.InRange(IKHeads, point, range);
+
     protected override void OnFrame()
     {
         for (int i = 0; i < crowdBoids.Count; i++)

@@ -91,7 +91,10 @@ internal sealed class PointGrid
         int c0 = CellX(point.X - search), c1 = CellX(point.X + search);
         int r0 = CellZ(point.Z - search), r1 = CellZ(point.Z + search);
         if ((long)(c1 - c0 + 1) * (r1 - r0 + 1) > count) return -1;
-        if (into.Length < count) into = new int[Math.Max(count, into.Length * 2)];
+        // The cells of a row are contiguous: room for just the candidates (many callers keep their own buffers).
+        int needed = 0;
+        for (int row = r0; row <= r1; row++) needed += cellStart[row * columns + c1 + 1] - cellStart[row * columns + c0];
+        if (into.Length < needed) into = new int[Math.Max(needed, into.Length * 2)];
 
         int found = 0;
         for (int row = r0; row <= r1; row++)
@@ -102,6 +105,26 @@ internal sealed class PointGrid
             }
         return found;
     }
+
+    /// <summary>
+    /// The cells a query of <paramref name="reach"/> around <paramref name="point"/> visits, as a
+    /// block of columns and rows; false when a plain scan is cheaper (as for <see cref="CandidatesInAnyOrder"/>).
+    /// </summary>
+    public bool Block(Vector3 point, float reach, out int c0, out int c1, out int r0, out int r1)
+    {
+        float search = reach * 1.0001f + 1e-4f;
+        c0 = c1 = r0 = r1 = 0;
+        if (!float.IsFinite(search) || !float.IsFinite(point.X) || !float.IsFinite(point.Z)) return false;
+        c0 = CellX(point.X - search); c1 = CellX(point.X + search);
+        r0 = CellZ(point.Z - search); r1 = CellZ(point.Z + search);
+        return (long)(c1 - c0 + 1) * (r1 - r0 + 1) <= count;
+    }
+
+    /// <summary>Where the members of row <paramref name="row"/>'s cells <paramref name="c0"/> … <paramref name="c1"/> lie in <see cref="Members"/> (the cells of a row are contiguous).</summary>
+    public (int Start, int End) RowSpan(int row, int c0, int c1) => (cellStart[row * columns + c0], cellStart[row * columns + c1 + 1]);
+
+    /// <summary>The binned points' indices, cell after cell.</summary>
+    public ReadOnlySpan<int> Members => cellMembers;
 
     private static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 

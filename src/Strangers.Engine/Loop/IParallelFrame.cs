@@ -1,0 +1,26 @@
+namespace Strangers.Engine.Loop;
+
+/// <summary>
+/// A behaviour whose frame work is split so that every character can do its part at once: after
+/// the frame behaviours, for each pass in turn (lowest first), <see cref="BeforeParallel"/> runs on
+/// the main thread for every such behaviour in creation order, then <see cref="RunParallel"/> for
+/// all of them on the world's <see cref="Workers"/>, then <see cref="AfterParallel"/> on the main
+/// thread in creation order again. <see cref="RunParallel"/> reads the world and writes only the
+/// behaviour's own fields: no transform, body, sound, event, random draw or other object is
+/// written there, so the result does not depend on the number of threads. The writes it worked out
+/// are made in <see cref="AfterParallel"/>, in a fixed order.
+/// </summary>
+public interface IParallelFrame
+{
+    /// <summary>The pass, 0 to <see cref="World.ParallelPasses"/> − 1: a later pass reads what an earlier one wrote.</summary>
+    int ParallelPass { get; }
+
+    /// <summary>Main thread, before the pass: makes ready what the parallel part will read.</summary>
+    void BeforeParallel();
+
+    /// <summary>Any thread: the work itself, into the behaviour's own fields.</summary>
+    void RunParallel();
+
+    /// <summary>Main thread, after the pass, in creation order: the writes.</summary>
+    void AfterParallel();
+}
