@@ -9,29 +9,8 @@ namespace Strangers.Game.Player;
 /// second. The pointer is locked and hidden from before the first frame until the controller is
 /// switched off or destroyed; switched on again, it locks again.
 /// </summary>
-public sealed class MouseController : Behaviour
+public sealed class MouseController : PointerLockingController
 {
-    public RigidBody? body;
-    public float moveForce;
-    /// <summary>Greatest turn rate, degrees per second.</summary>
-    public float turnSpeed;
-    private Vector2 moveInput;
-
-    private bool started;
-
-    protected override void OnStart()
-    {
-        started = true;
-        PointerLock.Lock(this);
-    }
-
-    protected override void OnEnabled()
-    {
-        if (started) PointerLock.Lock(this);
-    }
-
-    protected override void OnDisabled() => PointerLock.Release(this);
-
     protected override void OnFrame()
     {
         var input = World.Input;

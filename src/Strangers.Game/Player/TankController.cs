@@ -8,29 +8,8 @@ namespace Strangers.Game.Player;
 /// too. The input is read every frame and kept between steps. The pointer is locked and hidden while
 /// the controller runs, as for <see cref="MouseController"/>.
 /// </summary>
-public sealed class TankController : Behaviour
+public sealed class TankController : PointerLockingController
 {
-    public RigidBody? body;
-    public float moveForce;
-    /// <summary>Turn rate at full horizontal input, degrees per second.</summary>
-    public float turnSpeed;
-    private Vector2 moveInput;
-
-    private bool started;
-
-    protected override void OnStart()
-    {
-        started = true;
-        PointerLock.Lock(this);
-    }
-
-    protected override void OnEnabled()
-    {
-        if (started) PointerLock.Lock(this);
-    }
-
-    protected override void OnDisabled() => PointerLock.Release(this);
-
     protected override void OnFrame()
     {
         var input = World.Input;
