@@ -45,6 +45,8 @@ public sealed class SceneFiles : ISceneSource
 
     public IEnumerable<string> Names => FileNames("scenes");
 
+    public string? FileOf(string name) => Has(name) ? SceneFile(name) : null;
+
     public void Build(string name, World world)
     {
         var scene = ReadScene(name);

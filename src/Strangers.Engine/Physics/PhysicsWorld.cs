@@ -154,8 +154,12 @@ public sealed class PhysicsWorld
         }
     }
 
-    internal PhysicsFaultException Fault(string what) =>
-        new($"Physics fault in scene \"{world.Scenes.ActiveSceneName}\" at physics step {StepCount}: {what}.");
+    internal PhysicsFaultException Fault(string what)
+    {
+        string scene = world.Scenes.ActiveSceneName;
+        string file = world.Scenes.FileOf(scene) is { } f ? $" ({f})" : "";
+        return new($"Physics fault in scene \"{scene}\"{file} at physics step {StepCount}: {what}.");
+    }
 
     internal void Step(float dt)
     {

@@ -10,6 +10,9 @@ public interface ISceneSource
 
     /// <summary>Builds the scene's objects into the world; throws <see cref="ContentException"/> on bad content.</summary>
     void Build(string name, World world);
+
+    /// <summary>The file the scene is read from, for messages ("scenes/Walk.json"); null for a scene built in code.</summary>
+    string? FileOf(string name) => null;
 }
 
 /// <summary>
@@ -46,6 +49,9 @@ public sealed class SceneManager
     public void Register(string name, Action<World> build) => codeScenes.Add(name, build);
 
     public bool Exists(string name) => SourceOf(name) is not null;
+
+    /// <summary>The file the scene is read from ("scenes/Walk.json"), or null for a scene built in code or one no source knows.</summary>
+    public string? FileOf(string name) => SourceOf(name)?.FileOf(name);
 
     private ISceneSource? SourceOf(string name)
     {

@@ -53,4 +53,18 @@ public class PhysicsFaultTests
         for (int i = 0; i < 100; i++) w.Tick(0.02f);
         Assert.True(body.Position.X > 50f);
     }
+
+    [Fact]
+    public void A_fault_in_a_scene_read_from_a_file_names_the_file()
+    {
+        using var content = new Strangers.Engine.Tests.Content.ContentFixture().Scene("Fling",
+            """{ "scene": "Fling", "objects": [ { "name": "Crate", "position": [0, 2, 0], "behaviours": [ { "type": "Collider" }, { "type": "RigidBody" } ] } ] }""");
+        var w = content.Load("Fling");
+        w.Tick(0.02f);
+        w.FindOne<RigidBody>()!.Velocity = new Vector3(0f, 3e5f, 0f);
+
+        var e = Assert.Throws<PhysicsFaultException>(() => w.Tick(0.02f));
+
+        Assert.StartsWith("Physics fault in scene \"Fling\" (scenes/Fling.json) at physics step 2: Crate is at", e.Message);
+    }
 }
