@@ -22,7 +22,8 @@ namespace Strangers.Bench;
 /// Then it runs the Crowd scene for 60 s of game time and counts gen-0 collections.
 /// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads N[,N…]]
 /// [--json] [--without Type,Type] [--scene-seconds S]. With --json one object a line per size and
-/// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bytesPerFrame, gen0, gen1, gen2.
+/// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bytesPerFrame, gen0, gen1, gen2, poseMs
+/// (the parallel character work: heads turned and rigs solved, with their writes).
 /// </summary>
 public sealed class CrowdBench : IBenchCommand
 {
@@ -78,21 +79,45 @@ public sealed class CrowdBench : IBenchCommand
             if (!json)
             {
                 Console.WriteLine($"{t} thread{(t == 1 ? "" : "s")}:");
-                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"bytes/frame",12} {"gen0/1/2",10}");
+                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"bytes/frame",12} {"gen0/1/2",10} {"pose ms",8}");
             }
             foreach (int n in sizes)
             {
                 var r = Measure(content, n, warmup, frames, t);
                 if (json)
-                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2}}}"));
+                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2},\"poseMs\":{r.PoseMs:0.###}}}"));
                 else
-                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10}");
+                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10} {r.PoseMs,8:0.00}");
             }
         }
         return json ? 0 : SceneCollections(sceneSeconds);
     }
 
-    private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2);
+    private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2, double PoseMs);
+
+    /// <summary>The milliseconds of each part of the frames, as the engine marks them.</summary>
+    private sealed class PhaseTimes : IFrameTimer
+    {
+        private readonly long[] ticks = new long[Enum.GetValues<FramePhase>().Length];
+        private FramePhase current;
+        private long at;
+
+        public void Enter(FramePhase phase)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (at != 0) ticks[(int)current] += now - at;
+            current = phase;
+            at = now;
+        }
+
+        public void Clear()
+        {
+            Array.Clear(ticks);
+            at = 0;
+        }
+
+        public double Ms(FramePhase phase) => ticks[(int)phase] * 1000.0 / Stopwatch.Frequency;
+    }
 
     private Result Measure(string content, int n, int warmup, int frames, int threads)
     {
@@ -110,6 +135,8 @@ public sealed class CrowdBench : IBenchCommand
             if (Array.IndexOf(without, b.GetType().Name) >= 0) b.Enabled = false;
 
         var frame = new HostFrame(world);
+        var phases = new PhaseTimes();
+        world.FrameTimer = phases;
         for (int i = 0; i < warmup; i++) frame.Run(Step);
         var bodies = CrowdManager.Instance(world)!.crowdBoids.Select(b => b.body!).ToArray();
         var start = bodies.Select(b => (b.Position, b.Rotation, b.Velocity)).ToArray();
@@ -118,9 +145,11 @@ public sealed class CrowdBench : IBenchCommand
         times.Recording = new Recording(bodies, frames);
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long before = GC.GetTotalAllocatedBytes(precise: true);
+        phases.Clear();
         var watch = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame.Run(Step);
         watch.Stop();
+        phases.Enter(FramePhase.Input);
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
         gen0 = GC.CollectionCount(0) - gen0;
         gen1 = GC.CollectionCount(1) - gen1;
@@ -131,7 +160,7 @@ public sealed class CrowdBench : IBenchCommand
         times.Recording = null;
 
         double bareMs = BareSteps(world, half, bodies, start, recording, threads > 1);
-        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2);
+        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames);
     }
 
     internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)

@@ -62,8 +62,8 @@ public sealed class LegIK : Behaviour
 
     private Transform? steppingLegTarget;
     private Transform? lastSteppedLeg;
-    private readonly Queue<Vector3> velocityQueueLeft = new(QueueLength + 1);
-    private readonly Queue<Vector3> velocityQueueRight = new(QueueLength + 1);
+    private readonly VelocityHistory velocityQueueLeft = new(QueueLength);
+    private readonly VelocityHistory velocityQueueRight = new(QueueLength);
     private Vector3 lastLeftPosition;
     private Vector3 lastRightPosition;
     private Vector3 averageVelocityLeft;
@@ -143,14 +143,11 @@ public sealed class LegIK : Behaviour
         return new Vector3(rootPosition.X, floorHeight, rootPosition.Z);
     }
 
-    /// <summary>Adds one sample to a leg's queue (keeping the latest 10) and recomputes the mean.</summary>
-    public void UpdateAverageVelocity(Vector3 currentVelocity, Queue<Vector3> velocityQueue, ref Vector3 averageVelocity)
+    /// <summary>Adds one sample to a leg's history (keeping the latest 10) and takes the mean.</summary>
+    public void UpdateAverageVelocity(Vector3 currentVelocity, VelocityHistory velocityQueue, ref Vector3 averageVelocity)
     {
-        velocityQueue.Enqueue(currentVelocity);
-        while (velocityQueue.Count > QueueLength) velocityQueue.Dequeue();
-        Vector3 sum = Vector3.Zero;
-        foreach (var v in velocityQueue) sum += v;
-        averageVelocity = sum / velocityQueue.Count;
+        velocityQueue.Add(currentVelocity);
+        averageVelocity = velocityQueue.Mean;
     }
 
     /// <summary>Moves the character and its feet at once; the body keeps its height.</summary>
