@@ -5,7 +5,8 @@ namespace Strangers.Bench;
 /// <summary>
 /// Which types a steady crowd allocates: runs the crowd benchmark's crowd (or a shipped scene with
 /// --scene) and prints the runtime's allocation samples (one about every 100 KB) by type, with
-/// the stack-free count of each. Arguments: [--size N] [--scene NAME] [--frames F] [--threads T].
+/// the stack-free count of each. Arguments: [--size N] [--scene NAME] [--frames F] [--threads T]
+/// [--samples off] (bytes and collections only: the listener allocates as it hears).
 /// </summary>
 public sealed class AllocTypesBench : IBenchCommand
 {
@@ -14,6 +15,7 @@ public sealed class AllocTypesBench : IBenchCommand
     public int Run(string[] args)
     {
         int size = 2000, frames = 3000, threads = 1;
+        bool samples = true;
         string? scene = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -23,6 +25,7 @@ public sealed class AllocTypesBench : IBenchCommand
                 case "--frames": frames = int.Parse(args[i + 1]); break;
                 case "--threads": threads = int.Parse(args[i + 1]); break;
                 case "--scene": scene = args[i + 1]; break;
+                case "--samples": samples = args[i + 1] != "off"; break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
             }
         }
@@ -47,12 +50,15 @@ public sealed class AllocTypesBench : IBenchCommand
         float dt = scene is null ? 0.02f : 1f / 60f;
         var frame = new HostFrame(world);
         for (int i = 0; i < 300; i++) frame.Run(dt);
-        using var listener = new AllocationSamples();
+        // The listener allocates on its own thread as it hears: "--samples off" counts the bytes alone.
+        using var listener = samples ? new AllocationSamples() : null;
         long before = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < frames; i++) frame.Run(dt);
         long bytes = GC.GetTotalAllocatedBytes(true) - before;
-        Console.WriteLine($"{bytes / (double)frames:0.#} bytes per frame over {frames} frames; samples by type:");
-        foreach (var (type, n) in listener.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,5}  {type}");
+        int gen0 = GC.CollectionCount(0);
+        Console.WriteLine($"{bytes / (double)frames:0.#} bytes per frame over {frames} frames (all threads), {gen0} gen-0 collections in the process{(samples ? "; samples by type:" : "")}");
+        if (listener is not null)
+            foreach (var (type, n) in listener.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,5}  {type}");
         return 0;
     }
 

@@ -5,9 +5,15 @@ namespace Strangers.Engine.Platform;
 /// <summary>A coloured line kept for a while, drawn when the debug view is on.</summary>
 public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, double Until);
 
-/// <summary>Debug lines with a colour and a duration.</summary>
+/// <summary>
+/// Debug lines with a colour and a duration. At most <see cref="MaxLines"/> are kept: past that the
+/// oldest quarter goes, so behaviours that leave a ray every step for a long while neither grow the
+/// list without end nor allocate once it is full.
+/// </summary>
 public sealed class DebugLines
 {
+    public const int MaxLines = 2048;
+
     private readonly List<DebugLine> lines = new();
     private readonly Clock clock;
 
@@ -15,8 +21,11 @@ public sealed class DebugLines
 
     public IReadOnlyList<DebugLine> Lines => lines;
 
-    public void DrawLine(Vector3 from, Vector3 to, Color color, float duration) =>
+    public void DrawLine(Vector3 from, Vector3 to, Color color, float duration)
+    {
+        if (lines.Count >= MaxLines) lines.RemoveRange(0, MaxLines / 4);
         lines.Add(new DebugLine(from, to, color, clock.TimeExact + duration));
+    }
 
     public void DrawRay(Vector3 from, Vector3 direction, Color color, float duration) => DrawLine(from, from + direction, color, duration);
 

@@ -33,6 +33,16 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Long_lived_debug_lines_past_the_most_kept_drop_the_oldest()
+    {
+        var w = new World();
+        for (int i = 0; i < DebugLines.MaxLines * 3; i++) w.Debug.DrawRay(new Vector3(i, 0f, 0f), Vector3.UnitY, Color.Red, 99f);
+        Assert.InRange(w.Debug.Lines.Count, DebugLines.MaxLines / 2, DebugLines.MaxLines);
+        Assert.Equal(DebugLines.MaxLines * 3 - 1, w.Debug.Lines[^1].From.X);
+        for (int i = 1; i < w.Debug.Lines.Count; i++) Assert.True(w.Debug.Lines[i].From.X > w.Debug.Lines[i - 1].From.X);
+    }
+
+    [Fact]
     public void Messages_reach_a_named_object_between_frames_by_method_name()
     {
         var w = new World();
