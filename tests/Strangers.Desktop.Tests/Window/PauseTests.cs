@@ -45,13 +45,16 @@ public class PauseTests
         Assert.True(world.Time.TimeExact < 1.1, $"{world.Time.TimeExact} s of game time");
     }
 
-    private static bool HasXdotool() =>
+    internal static bool HasXdotool() =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "xdotool")));
 
     /// <summary>A key tap sent to the window by xdotool (installed with the virtual screen).</summary>
-    private static void Key(string name)
+    private static void Key(string name) => Xdotool($"key {name}");
+
+    /// <summary>Runs an xdotool command (key, keydown, keyup …) on the game's window.</summary>
+    internal static void Xdotool(string command)
     {
-        using var p = Process.Start(new ProcessStartInfo("xdotool", $"search --name ^{WindowRunner.Title}$ key {name}") { RedirectStandardError = true })!;
+        using var p = Process.Start(new ProcessStartInfo("xdotool", $"search --name ^{WindowRunner.Title}$ {command}") { RedirectStandardError = true })!;
         p.WaitForExit();
     }
 }
