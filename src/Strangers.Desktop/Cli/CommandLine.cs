@@ -34,7 +34,7 @@ public static class CommandLine
           --autoplay          the autopilot plays, dragging the pointer as a player would (press or a key takes over)
           --export-sounds DIR write every sound of the bank as WAV files and print their loudness
           --subtitles LANG    an English line under Chinese titles and bylines (en), or none (off); remembered
-          --reset-settings    put the settings (volume, full screen, window size) back to the defaults
+          --reset-settings    put the settings (volume, mute, subtitles, window) back to the defaults
           --help              show this text
         Exit codes: 0 quit or time up, 1 bad content, 2 bad arguments.
         """;
