@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Strangers.Desktop.Audio;
 
 /// <summary>
-/// The window's audio: the sound bank's recipes synthesised at start-up and played through
-/// raylib. Short sounds play on a few voices each (aliases of one sound); looping sounds stream
+/// The window's audio: the sound bank's recipes synthesised at start-up on the thread pool (the
+/// first frames do not wait for them; a sound played before it is ready waits for its own) and
+/// played through raylib. Short sounds play on a few voices each (aliases of one sound); looping sounds stream
 /// (raylib loops them seamlessly). Every playing sound is panned and faded from the listener each
 /// frame, following its emitter. A recipe's parameter (such as "Rumble") scales its loudness.
 /// Unknown event paths are logged once each and play nothing. Without an audio device one line is
@@ -91,13 +92,48 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             log.Write($"{e.Message} Playing without sounds.");
             bank = new();
         }
-        foreach (var (path, recipe) in bank) audio.Add(path, recipe);
+        // The bank is synthesised on the thread pool, a recipe a task, while the window shows its
+        // first frames; a sound asked for before its task is done waits for it, so none plays late.
+        foreach (var (path, recipe) in bank)
+        {
+            var (p, r) = (path, recipe);
+            audio.synthesising[path] = (recipe, Task.Run(() => SoundSynth.RenderVariants(p, r)));
+        }
         return audio;
     }
 
-    private void Add(string path, SoundRecipe recipe)
+    private readonly Dictionary<string, (SoundRecipe Recipe, Task<float[][]> Samples)> synthesising = new(StringComparer.Ordinal);
+    private readonly List<string> synthesised = new();
+
+    /// <summary>Loads into raylib the sound of <paramref name="path"/>, waiting for its synthesis if it is still running.</summary>
+    private void Finish(string path)
     {
-        var variants = SoundSynth.RenderVariants(path, recipe);
+        if (!synthesising.Remove(path, out var job)) return;
+        float[][] variants;
+        try
+        {
+            variants = job.Samples.GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
+        {
+            log($"Cannot make the sound for \"{path}\" ({e.Message}); it will be silent.");
+            return;
+        }
+        Add(path, job.Recipe, variants);
+    }
+
+    /// <summary>Loads the sounds whose synthesis has finished (called once a frame until none is left).</summary>
+    private void FinishSynthesised()
+    {
+        if (synthesising.Count == 0) return;
+        synthesised.Clear();
+        foreach (var (path, job) in synthesising)
+            if (job.Samples.IsCompleted) synthesised.Add(path);
+        foreach (var path in synthesised) Finish(path);
+    }
+
+    private void Add(string path, SoundRecipe recipe, float[][] variants)
+    {
         var loaded = new Loaded { Recipe = recipe };
         if (recipe.Loop)
         {
@@ -149,6 +185,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private Loaded? Find(string path)
     {
         if (sounds.TryGetValue(path, out var s)) return s;
+        if (synthesising.ContainsKey(path))
+        {
+            Finish(path);
+            if (sounds.TryGetValue(path, out s)) return s;
+        }
         if (warned.Add(path)) log($"No sound for the audio event \"{path}\"; it plays nothing.");
         return null;
     }
@@ -276,6 +317,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     public void Update()
     {
+        FinishSynthesised();
         finished.Clear();
         foreach (var (handle, p) in playing)
         {
@@ -333,6 +375,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!live) return;
+        // Sounds still being made are waited for, so no task outlives the device it was meant for.
+        foreach (var (_, job) in synthesising) job.Samples.Wait();
+        synthesising.Clear();
         foreach (var p in playing.Values)
             if (p.Streaming) { Raylib.StopMusicStream(p.Music); Raylib.UnloadMusicStream(p.Music); }
         playing.Clear();

@@ -91,7 +91,8 @@ public static class WindowRunner
     {
         using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
-        scene.Instanced = ChooseInstancing(scene, world.Log);
+        // The first frame is drawn shape by shape; whether instancing works here is checked after it is on screen.
+        scene.Instanced = false;
         var times = new FrameTimes();
         world.FrameTimer = times;
         var window = new WindowFrame(options, replay, scene, Subtitled(new UiRenderer(font), options, controls), frameShown, controls, times);
@@ -205,6 +206,7 @@ public static class WindowRunner
             world.FrameTimer?.Enter(FramePhase.Waiting);
             Raylib.EndDrawing();
             frameShown?.Invoke(++shown);
+            if (shown == 1) scene.Instanced = ChooseInstancing(scene, world.Log);
         }
     }
 
