@@ -29,6 +29,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public int VoicesPerVariant;
         public int[] NextVoice = Array.Empty<int>();
         public int LastVariant = -1;
+        /// <summary>The player's volume for this sound's category (1 unless the settings say otherwise).</summary>
+        public float CategoryGain = 1f;
         public byte* Wav;
         public int WavLength;
     }
@@ -264,7 +266,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Raylib.StopSound(sound);
         float variation = s.Recipe.PitchVariation;
         Raylib.SetSoundPitch(sound, variation > 0f ? 1f + variation * (NextRandom() * 2f - 1f) : 1f);
-        var (gain, pan) = Mix(s.Recipe, position, s.Recipe.Parameter is null ? 1f : parameter);
+        var (gain, pan) = Mix(s, position, s.Recipe.Parameter is null ? 1f : parameter);
         if (s.Recipe.GainVariation > 0f) gain = Math.Clamp(gain * MathF.Pow(10f, s.Recipe.GainVariation * (NextRandom() * 2f - 1f) / 20f), 0f, 1f);
         Raylib.SetSoundVolume(sound, gain);
         Raylib.SetSoundPan(sound, pan);
@@ -341,7 +343,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     private void Apply(Playing p)
     {
-        var (gain, pan) = Mix(p.Sound.Recipe, p.Position, p.Sound.Recipe.Parameter is null ? 1f : p.Parameter);
+        var (gain, pan) = Mix(p.Sound, p.Position, p.Sound.Recipe.Parameter is null ? 1f : p.Parameter);
         if (p.Streaming)
         {
             Raylib.SetMusicVolume(p.Music, gain);
@@ -356,12 +358,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     }
 
     /// <summary>Volume and raylib pan of a recipe at a position.</summary>
-    private (float Gain, float Pan) Mix(SoundRecipe r, Vector3 position, float parameter)
+    private (float Gain, float Pan) Mix(Loaded s, Vector3 position, float parameter)
     {
-        float gain = r.Volume * parameter;
+        var r = s.Recipe;
+        float gain = r.Volume * s.CategoryGain * parameter;
         if (!r.Spatial) return (Math.Clamp(gain, 0f, 1f), 0.5f);
         gain *= Spatial.Gain(Vector3.Distance(listener, position), r.MinDistance, r.MaxDistance);
         return (Math.Clamp(gain, 0f, 1f), Spatial.ToRaylibPan(Spatial.Pan(listener, listenerRotation, position)));
+    }
+
+    /// <summary>
+    /// Scales every sound of <paramref name="category"/> (a category of the sound bank: effects,
+    /// ambience, music, story) by <paramref name="volume"/>, 0 to 1, under the master volume; playing
+    /// sounds follow on their next update.
+    /// </summary>
+    public void SetCategoryVolume(string category, float volume)
+    {
+        float v = float.IsFinite(volume) ? Math.Clamp(volume, 0f, 1f) : 1f;
+        foreach (var s in sounds.Values)
+            if (string.Equals(s.Recipe.Category, category, StringComparison.Ordinal)) s.CategoryGain = v;
     }
 
     private float NextRandom()

@@ -20,6 +20,8 @@ public sealed record Settings
     public string? Subtitles { get; init; }
     /// <summary>Smooth the scene's edges with 4× multisampling (read when the window opens).</summary>
     public bool Multisample { get; init; } = true;
+    /// <summary>The volume of each sound category of the bank (effects, ambience, music, story), 0 to 1, under the master volume; a category not named plays at 1.</summary>
+    public Dictionary<string, float>? CategoryVolumes { get; init; }
 
     /// <summary>The step of one press of − or +.</summary>
     public const float VolumeStep = 0.1f;
@@ -44,7 +46,17 @@ public sealed record Settings
             WindowHeight = Size(WindowHeight),
             WindowX = Place(WindowX),
             WindowY = Place(WindowY),
+            CategoryVolumes = SaneVolumes(CategoryVolumes),
             Subtitles = Subtitles is { Length: > 0 and <= 8 } s && s.All(char.IsAsciiLetterLower) && s != Ui.SubtitleTable.Off ? s : null,
         };
+    }
+
+    private static Dictionary<string, float>? SaneVolumes(Dictionary<string, float>? volumes)
+    {
+        if (volumes is null) return null;
+        var sane = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var (name, v) in volumes)
+            if (name.Length is > 0 and <= 32 && float.IsFinite(v)) sane[name] = Math.Clamp(v, 0f, 1f);
+        return sane;
     }
 }

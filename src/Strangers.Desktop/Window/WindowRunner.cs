@@ -75,6 +75,8 @@ public static class WindowRunner
     {
         using var audio = RaylibAudio.Open(world.Log, RaylibAudio.DefaultBankPath);
         world.Audio.Backend = audio.Backend;
+        if (controls.Settings.CategoryVolumes is { } volumes)
+            foreach (var (category, volume) in volumes) audio.SetCategoryVolume(category, volume);
         try
         {
             controls.ApplyAtOpen();

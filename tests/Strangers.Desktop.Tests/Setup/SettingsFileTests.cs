@@ -65,6 +65,20 @@ public sealed class SettingsFileTests : IDisposable
     }
 
     [Fact]
+    public void Each_sound_categorys_volume_is_kept_and_brought_into_range()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PathIn)!);
+        File.WriteAllText(PathIn, """{ "categoryVolumes": { "music": 0.4, "effects": 9, "ambience": -1 } }""");
+        var s = SettingsFile.Load(PathIn, lines.Add);
+        Assert.Equal(0.4f, s.CategoryVolumes!["music"]);
+        Assert.Equal(1f, s.CategoryVolumes["effects"]);
+        Assert.Equal(0f, s.CategoryVolumes["ambience"]);
+        Assert.True(SettingsFile.Save(s, PathIn, lines.Add));
+        Assert.Equal(0.4f, SettingsFile.Load(PathIn, lines.Add).CategoryVolumes!["music"]);
+        Assert.Empty(lines);
+    }
+
+    [Fact]
     public void A_settings_file_that_cannot_be_written_is_one_line()
     {
         // A file where the folder should be.
