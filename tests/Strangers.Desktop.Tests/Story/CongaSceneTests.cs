@@ -53,4 +53,27 @@ public class CongaSceneTests
         Assert.Contains(run.Audio.Records, r => r.Path == "event:/Character/jacketFastUp");
         Assert.All(steps, t => Assert.True(t < loaded - 9.4f, $"a footstep at {t}"));
     }
+
+    [Fact]
+    public void A_player_at_full_speed_turns_when_he_steers_another_way()
+    {
+        // Down across the road until he walks at full speed, then right along it. The road has no
+        // friction and the push fades to nothing at full speed, so without drag on his body he would
+        // coast on towards the hedge with his face turned right.
+        const int fps = 30;
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Fps = fps }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, "Conga");
+        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["4 key Down", "5.2 keyup Down", "5.2 key Right"], "turn") };
+        var body = world.FindObject("Player")!.Transform.Find("PhysicsBody")!.Object.GetBehaviour<RigidBody>()!;
+        float fastest = 0f;
+        while (world.Time.Time < 6.7f)
+        {
+            frame.Run(1f / fps);
+            if (world.Time.Time < 5.2f) fastest = MathF.Max(fastest, body.Velocity.Length());
+        }
+        Vector3 v = body.Velocity;
+        Assert.True(fastest > 2.5f, $"he walked down at only {fastest} m/s");
+        // A second and a half on he walks right, give or take a quarter of a right angle.
+        Assert.True(v.X > 2f && MathF.Abs(v.Z) < v.X * 0.4f, $"1.5 s after steering right he moves at {v}");
+    }
 }

@@ -26,11 +26,24 @@ public class CongaSpawnerTests
         public void Frame() => World.Tick(Step);
     }
 
-    /// <summary>A leader at (0, <paramref name="height"/>, 0) facing +x and a spawner, set up after <paramref name="wait"/> seconds of game time.</summary>
+    /// <summary>A fixed box of the set: its top at <paramref name="top"/>, spanning x and z from the given corners.</summary>
+    private static void Block(World world, string name, float top, float height, float x0, float x1, float z0, float z1)
+    {
+        var o = Obj(world, name, new Vector3((x0 + x1) * 0.5f, top - height * 0.5f, (z0 + z1) * 0.5f));
+        o.AddBehaviour<Collider>().size = new Vector3(x1 - x0, height, z1 - z0);
+    }
+
+    /// <summary>
+    /// A leader at (0, <paramref name="height"/>, 0) facing +x and a spawner, set up after
+    /// <paramref name="wait"/> seconds of game time, on a road: floor from x −30 to 30 and z −5.2 to
+    /// 5.2, top at 0, with a hedge 1.2 high along its +z edge (z 4 to 5.2).
+    /// </summary>
     private static Road Make(float wait = 0f, float cooldown = 1f, float randomRange = 0f, float height = 5f)
     {
         var (world, _, _) = NewWorld();
         Run(world, wait, Step);
+        Block(world, "Floor", 0f, 1f, -30f, 30f, -5.2f, 5.2f);
+        Block(world, "Hedge", 1.2f, 1.2f, -30f, 30f, 4f, 5.2f);
         var leader = Obj(world, "Leader", new Vector3(0f, height, 0f));
         leader.Transform.Rotation = Mathx.LookRotation(Vector3.UnitX);
         CongaSpawner spawner = null!;
@@ -98,7 +111,7 @@ public class CongaSpawnerTests
         var joined = road.World.Instantiate(Stranger, new Vector3(7f, 0f, 0f), Quaternion.Identity, road.Spawner.Transform).GetBehaviour<CongaFollower>()!;
         joined.JoinCongaLine();
 
-        road.Leader.Position = new Vector3(-19f, 5f, 0f); // 27 from both, one of them joined
+        road.Leader.Position = new Vector3(-19f, 5f, 0f); // 26 and 27 away, one of them joined
         road.Frame();
         road.Frame();
         Assert.False(loose.IsAlive());
@@ -115,5 +128,39 @@ public class CongaSpawnerTests
         road.Frame();
         road.Frame();
         Assert.Empty(road.Spawner.LooseCongaGuys);
+    }
+
+    /// <summary>The spawn point is 8 ahead of a leader at (x, 5, z) facing (fx, 0, fz).</summary>
+    [Theory]
+    [InlineData(0f, 0f, 1f, 0f, true)]       // (8, 0, 0): on the road
+    [InlineData(0f, -4.8f, 0f, 1f, true)]    // (0, 0, 3.2): on the road, 0.8 short of the hedge
+    [InlineData(0f, -4.4f, 0f, 1f, false)]   // (0, 0, 3.6): 0.4 short of the hedge, its ring would be half under it
+    [InlineData(0f, -3.4f, 0f, 1f, false)]   // (0, 0, 4.6): in the hedge
+    [InlineData(0f, 0f, 0f, 1f, false)]      // (0, 0, 8): beyond the hedge, past the floor's edge
+    [InlineData(0f, 0f, 0f, -1f, false)]     // (0, 0, -8): past the floor's open edge
+    [InlineData(25f, 0f, 1f, 0f, false)]     // (33, 0, 0): past the road's end
+    public void A_spawn_point_without_floor_round_it_or_in_or_past_the_set_s_edges_is_passed_over(float x, float z, float fx, float fz, bool spawned)
+    {
+        var road = Make(wait: 1f);
+        road.Leader.Position = new Vector3(x, 5f, z);
+        road.Leader.Rotation = Mathx.LookRotation(new Vector3(fx, 0f, fz));
+        road.Frame();
+        Assert.Equal(spawned ? 1 : 0, road.Spawner.LooseCongaGuys.Count);
+    }
+
+    [Fact]
+    public void A_passed_over_spawn_is_tried_again_at_the_next_cooldown_ahead_of_where_the_leader_faces_then()
+    {
+        var road = Make(wait: 1f, cooldown: 1f);
+        road.Leader.Rotation = Mathx.LookRotation(Vector3.UnitZ); // the hedge, and beyond it no floor
+        road.Frame();
+        road.Leader.Rotation = Mathx.LookRotation(Vector3.UnitX); // back along the road at once
+        for (int i = 0; i < 48; i++) road.Frame();                // 0.96 s after the passed-over point
+        Assert.Empty(road.Spawner.LooseCongaGuys);
+        road.Frame();
+        road.Frame();
+        Assert.Single(road.Spawner.LooseCongaGuys);
+        Vector3 p = road.Spawner.LooseCongaGuys[0].Transform.Position;
+        Assert.True(Mathx.Approximately(new Vector3(8f, 0f, 0f), p), $"made at {p}");
     }
 }
