@@ -197,6 +197,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float halfHeight = ShadowFloors.HalfHeight(v.shape, m);
         float radius = 0.5f * MathF.Max(new Vector2(m.M11, m.M13).Length(), new Vector2(m.M31, m.M33).Length()) * 1.1f;
         if (!(radius > 0.01f)) return;
+        // A tall thin prop (a post, a lamp) pools a little shade round its foot, wider than the post itself.
+        radius = MathF.Max(radius, MathF.Min(halfHeight * 0.45f, 0.6f));
         float gap = centre.Y - halfHeight - floor;
         if (gap < -0.05f || gap > ShadowFloors.Reach) return;
         float strength = 0.4f * (1f - Math.Clamp(gap / 3f, 0f, 0.85f));
