@@ -12,7 +12,7 @@ namespace Strangers.Engine.Loop;
 /// </summary>
 public interface IParallelFrame
 {
-    /// <summary>The pass, 0 to <see cref="World.ParallelPasses"/> − 1: a later pass reads what an earlier one wrote.</summary>
+    /// <summary>The pass, 0 to <see cref="World.ParallelPasses"/> − 1, read once as the behaviour is created: a later pass reads what an earlier one wrote.</summary>
     int ParallelPass { get; }
 
     /// <summary>Main thread, before the pass: makes ready what the parallel part will read.</summary>

@@ -66,8 +66,39 @@ public sealed class DrawBuffer
         it.Color = color;
     }
 
-    public void Sphere(Vector3 center, float radius, Color color) =>
-        Add(Shape.Sphere, Matrix4x4.CreateScale(radius * 2f) * Matrix4x4.CreateTranslation(center), color);
+    /// <summary>
+    /// A unit shape scaled, then turned, then moved: the matrix scale × rotation × translation,
+    /// written straight in (the same numbers as multiplying the three, without the multiplies).
+    /// </summary>
+    public void Add(Shape shape, Vector3 scale, Quaternion rotation, Vector3 position, Color color)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[Count++];
+        it.Shape = shape;
+        it.Matrix = Place(scale, rotation, position);
+        it.Color = color;
+    }
+
+    /// <summary>Scale × rotation × translation, written straight in.</summary>
+    public static Matrix4x4 Place(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
+
+    public void Sphere(Vector3 center, float radius, Color color)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[Count++];
+        it.Shape = Shape.Sphere;
+        float d = radius * 2f;
+        it.Matrix = new Matrix4x4(d, 0f, 0f, 0f, 0f, d, 0f, 0f, 0f, 0f, d, 0f, center.X, center.Y, center.Z, 1f);
+        it.Color = color;
+    }
 
     /// <summary>A tube from a to b (a cylinder; add spheres at the ends for a capsule look).</summary>
     public void Cylinder(Vector3 a, Vector3 b, float radius, Color color)
@@ -76,7 +107,7 @@ public sealed class DrawBuffer
         float len = d.Length();
         if (len < 1e-6f) return;
         Quaternion q = FromTo(Vector3.UnitY, d / len);
-        Add(Shape.Cylinder, Matrix4x4.CreateScale(radius * 2f, len * 0.5f, radius * 2f) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((a + b) * 0.5f), color);
+        Add(Shape.Cylinder, new Vector3(radius * 2f, len * 0.5f, radius * 2f), q, (a + b) * 0.5f, color);
     }
 
     /// <summary>A bone: a tube with a ball at each end.</summary>
@@ -88,7 +119,7 @@ public sealed class DrawBuffer
     }
 
     public void Box(Vector3 center, Quaternion rotation, Vector3 size, Color color) =>
-        Add(Shape.Box, Matrix4x4.CreateScale(size) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center), color);
+        Add(Shape.Box, size, rotation, center, color);
 
     public void Shadow(Vector3 position, float radius, float strength = 0.35f)
     {

@@ -20,8 +20,8 @@ public static class RigDrawing
         Leg(draw, rig, pose.LeftLeg, limb);
         Leg(draw, rig, pose.RightLeg, limb);
 
-        draw.Add(Shape.Sphere, Matrix4x4.CreateScale(0.36f, 0.24f, 0.28f) * Matrix4x4.CreateFromQuaternion(pose.BodyRotation) * Matrix4x4.CreateTranslation(pose.Pelvis + up * 0.03f), limb);
-        draw.Add(Shape.Capsule, Matrix4x4.CreateScale(0.4f, 0.27f, 0.3f) * Matrix4x4.CreateFromQuaternion(pose.ChestRotation) * Matrix4x4.CreateTranslation(pose.TorsoCentre), rig.shirtColor);
+        draw.Add(Shape.Sphere, new Vector3(0.36f, 0.24f, 0.28f), pose.BodyRotation, pose.Pelvis + up * 0.03f, limb);
+        draw.Add(Shape.Capsule, new Vector3(0.4f, 0.27f, 0.3f), pose.ChestRotation, pose.TorsoCentre, rig.shirtColor);
 
         if (pose.HasArms)
         {
@@ -38,9 +38,8 @@ public static class RigDrawing
             draw.Sphere(centre, r, rig.skinColor);
             draw.Sphere(centre + Vector3.Transform(new Vector3(-0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, rig.eyeColor);
             draw.Sphere(centre + Vector3.Transform(new Vector3(0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, rig.eyeColor);
-            Matrix4x4 headMatrix = Matrix4x4.CreateFromQuaternion(head) * Matrix4x4.CreateTranslation(centre);
-            draw.Add(Shape.Sphere, Matrix4x4.CreateScale(2.1f * r, 1.25f * r, 2.1f * r) * Matrix4x4.CreateTranslation(0f, 0.42f * r, -0.04f * r) * headMatrix, rig.capColor);
-            draw.Add(Shape.Box, Matrix4x4.CreateScale(1.3f * r, 0.12f * r, 0.9f * r) * Matrix4x4.CreateTranslation(0f, 0.45f * r, 0.95f * r) * headMatrix, rig.capColor);
+            draw.Add(Shape.Sphere, new Vector3(2.1f * r, 1.25f * r, 2.1f * r), head, centre + Vector3.Transform(new Vector3(0f, 0.42f * r, -0.04f * r), head), rig.capColor);
+            draw.Add(Shape.Box, new Vector3(1.3f * r, 0.12f * r, 0.9f * r), head, centre + Vector3.Transform(new Vector3(0f, 0.45f * r, 0.95f * r), head), rig.capColor);
         }
 
         float floor = pose.ShadowHeight;
@@ -56,7 +55,7 @@ public static class RigDrawing
         draw.Sphere(leg.Knee, r, limb);
         draw.Cylinder(leg.Knee, leg.Ankle, r * 0.9f, limb);
         Quaternion q = DrawBuffer.FromTo(Vector3.UnitY, Vector3.Normalize(leg.Toe - leg.Heel));
-        draw.Add(Shape.Capsule, Matrix4x4.CreateScale(0.11f, 0.1f, 0.12f) * Matrix4x4.CreateFromQuaternion(q) * Matrix4x4.CreateTranslation((leg.Heel + leg.Toe) * 0.5f), rig.shoeColor);
+        draw.Add(Shape.Capsule, new Vector3(0.11f, 0.1f, 0.12f), q, (leg.Heel + leg.Toe) * 0.5f, rig.shoeColor);
     }
 
     private static void Arm(DrawBuffer draw, CharacterRig rig, in ArmPose arm, Color sleeve)

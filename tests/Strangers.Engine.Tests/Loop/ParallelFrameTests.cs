@@ -1,0 +1,88 @@
+namespace Strangers.Engine.Tests.Loop;
+
+public class ParallelFrameTests
+{
+    private sealed class Counting : IParallelWork
+    {
+        public int[] Runs = new int[1000];
+        public int FailAt = -1;
+
+        public void Run(int index)
+        {
+            if (index == FailAt) throw new InvalidOperationException("index " + index);
+            Interlocked.Increment(ref Runs[index]);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(8)]
+    public void Every_index_runs_once_on_any_number_of_threads_and_a_failure_reaches_the_caller(int threads)
+    {
+        using var workers = new Workers { Count = threads };
+        var work = new Counting();
+        for (int round = 0; round < 5; round++) workers.For(work.Runs.Length, work);
+        Assert.All(work.Runs, n => Assert.Equal(5, n));
+
+        work.FailAt = 500;
+        Exception e = Assert.ThrowsAny<Exception>(() => workers.For(work.Runs.Length, work));
+        Assert.Contains("index 500", (e.InnerException ?? e).Message);
+        // Still good for the next frame.
+        work.FailAt = -1;
+        workers.For(work.Runs.Length, work);
+    }
+
+    /// <summary>Reads a shared value in parallel and writes it after, as characters do.</summary>
+    private class Stepper : Behaviour, IParallelFrame
+    {
+        public List<string> Calls = null!;
+        public int[] Shared = null!;
+        public int Seen = -1;
+
+        public virtual int ParallelPass => 0;
+        public int Pass => ParallelPass;
+
+        public void BeforeParallel() => Calls.Add($"before {Object.Name}");
+
+        public void RunParallel() => Seen = Shared[0];
+
+        public void AfterParallel()
+        {
+            Calls.Add($"after {Object.Name}");
+            Shared[0] += 1;
+        }
+    }
+
+    /// <summary>The pass is read once, as the behaviour is created.</summary>
+    private sealed class LateStepper : Stepper
+    {
+        public override int ParallelPass => 1;
+    }
+
+    [Fact]
+    public void Passes_run_in_turn_each_before_and_after_in_creation_order_and_the_parallel_part_sees_only_earlier_passes()
+    {
+        var world = new World(new WorldOptions { Threads = 4 });
+        var calls = new List<string>();
+        int[] shared = [0];
+        var steppers = new List<Stepper>();
+        for (int i = 0; i < 40; i++)
+        {
+            var o = world.CreateObject("S" + i);
+            Stepper s = i % 2 == 0 ? o.AddBehaviour<LateStepper>() : o.AddBehaviour<Stepper>();
+            (s.Calls, s.Shared) = (calls, shared);
+            steppers.Add(s);
+        }
+        world.Tick(0.02f);
+
+        // Pass 0 (the odd ones) saw nothing yet; pass 1 saw the 20 writes of pass 0.
+        Assert.All(steppers, s => Assert.Equal(s.Pass == 0 ? 0 : 20, s.Seen));
+        var odd = Enumerable.Range(0, 40).Where(i => i % 2 == 1).ToList();
+        var even = Enumerable.Range(0, 40).Where(i => i % 2 == 0).ToList();
+        Assert.Equal(
+            odd.Select(i => $"before S{i}").Concat(odd.Select(i => $"after S{i}"))
+                .Concat(even.Select(i => $"before S{i}")).Concat(even.Select(i => $"after S{i}")),
+            calls);
+    }
+}
