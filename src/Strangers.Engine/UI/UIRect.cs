@@ -14,6 +14,13 @@ public sealed class UIRect : Behaviour
     [NonNegative] public Vector2 size = new(100f, 100f);
     /// <summary>Authored anchored position; applied when the rectangle is created.</summary>
     public Vector2 anchoredPosition;
+    /// <summary>
+    /// When 0 or more, the rectangle is never wider than its parent less this margin on each side
+    /// (a title fits a tall phone's width and its text wraps); below 0 the authored width always holds.
+    /// </summary>
+    public float fitWidthMargin = -1f;
+
+    private float authoredWidth = -1f;
 
     private Vector2 lastAnchorOffset;
 
@@ -51,6 +58,8 @@ public sealed class UIRect : Behaviour
 
     protected internal override void OnCreated()
     {
+        authoredWidth = size.X;
+        FitWidth();
         lastAnchorOffset = AnchorOffset;
         AnchoredPosition = anchoredPosition;
         World.Ui.Rects.Add(this);
@@ -58,9 +67,19 @@ public sealed class UIRect : Behaviour
 
     protected internal override void OnDestroyed() => World.Ui.Rects.Remove(this);
 
+    /// <summary>The authored width, or the parent's less the margins where that is narrower.</summary>
+    private void FitWidth()
+    {
+        if (fitWidthMargin < 0f || authoredWidth < 0f) return;
+        float parent = ParentSize.X;
+        if (!(parent > 0f)) return;
+        size = new Vector2(MathF.Max(0f, MathF.Min(authoredWidth, parent - 2f * fitWidthMargin)), size.Y);
+    }
+
     /// <summary>Keeps the anchored position when the parent's size changes.</summary>
     internal void Refit()
     {
+        FitWidth();
         var offset = AnchorOffset;
         if (offset == lastAnchorOffset) return;
         var lp = Transform.LocalPosition;

@@ -30,4 +30,34 @@ public class CanvasLayoutTests
         Assert.True(Vector3.Distance(new Vector3(1024 - 100 * 768f / 1080f, 50 * 768f / 1080f, 0), o.Transform.Position) < 1e-3f);
         Assert.Equal(new Rect(620 - 100, -490 - 50, 200, 100), rect.LocalRect);
     }
+
+    [Fact]
+    public void A_rectangle_that_fits_its_parent_narrows_on_a_tall_screen_and_widens_back_to_its_authored_width()
+    {
+        var w = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvasObject = w.CreateObject("Canvas");
+        canvasObject.AddBehaviour<Canvas>();
+        var card = w.CreateObject("Card", canvasObject);
+        var cardRect = new UIRect { size = new Vector2(1920, 1080), fitWidthMargin = 0f };
+        card.AddBehaviour(cardRect);
+        var line = new UIRect { size = new Vector2(1500, 120), fitWidthMargin = 30f };
+        w.CreateObject("Line", card).AddBehaviour(line);
+        var fixedRect = new UIRect { size = new Vector2(1500, 120) };
+        w.CreateObject("Fixed", card).AddBehaviour(fixedRect);
+        Assert.Equal(1500f, line.size.X);
+
+        // 9:16: the canvas is 607.5 units wide.
+        w.Input.ScreenWidth = 405;
+        w.Input.ScreenHeight = 720;
+        w.Tick(0.02f);
+        Assert.Equal(607.5f, cardRect.size.X, 3);
+        Assert.Equal(607.5f - 60f, line.size.X, 3);
+        Assert.Equal(120f, line.size.Y);
+        Assert.Equal(1500f, fixedRect.size.X);
+
+        w.Input.ScreenWidth = 1680;
+        w.Tick(0.02f);
+        Assert.Equal(1920f, cardRect.size.X, 3);
+        Assert.Equal(1500f, line.size.X, 3);
+    }
 }
