@@ -123,7 +123,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame
     {
         drawn.Clear();
         solvedThisFrame = SolvePose();
-        if (solvedThisFrame) RigDrawing.Draw(this, Pose, drawn);
+        if (solvedThisFrame) RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
     }
 
     /// <summary>The bones handshakes read, then the drawing, in the world's order.</summary>

@@ -7,11 +7,36 @@ namespace Strangers.Game.Animation;
 /// shoes, pelvis and torso, arms and mitten hands, the head with its eyes and cap, and blob shadows
 /// under the body and each foot. It reads the rig's colours and sizes and the pose, and writes
 /// nothing but draw commands: what the game reads (the hand bones) never passes through here.
+/// A character far enough to look small on screen is drawn in fewer pieces (<paramref name="far"/>
+/// of <see cref="Draw"/>): each limb one tube from its root to its end, no knee, shoulder or elbow
+/// balls, no eyes.
 /// </summary>
 public static class RigDrawing
 {
-    public static void Draw(CharacterRig rig, RigPose pose, DrawBuffer draw)
+    /// <summary>A character shorter than this on screen (pixels) is drawn in fewer pieces.</summary>
+    public const float FarBelowPixels = 40f;
+
+    /// <summary>How tall a character stands, for its size on screen.</summary>
+    private const float StandingHeight = 1.7f;
+
+    /// <summary>Whether a character at <paramref name="position"/> looks shorter than <see cref="FarBelowPixels"/> from the main camera.</summary>
+    public static bool IsFar(World world, Vector3 position)
     {
+        var camera = world.Rendering.MainCamera;
+        if (camera is null) return false;
+        float height = world.Input.ScreenHeight;
+        float tan = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        float distance = Vector3.Distance(camera.Transform.Position, position);
+        return StandingHeight * height < FarBelowPixels * 2f * tan * distance;
+    }
+
+    public static void Draw(CharacterRig rig, RigPose pose, DrawBuffer draw, bool far = false)
+    {
+        if (far)
+        {
+            DrawFar(rig, pose, draw);
+            return;
+        }
         if (!pose.Solved) return;
         Vector3 up = Vector3.UnitY;
         Color limb = rig.shirtColor.Scaled(0.45f).WithAlpha(1f);
@@ -42,10 +67,39 @@ public static class RigDrawing
             draw.Add(Shape.Box, new Vector3(1.3f * r, 0.12f * r, 0.9f * r), head, centre + Vector3.Transform(new Vector3(0f, 0.45f * r, 0.95f * r), head), rig.capColor);
         }
 
+        Shadows(pose, draw);
+    }
+
+    private static void Shadows(RigPose pose, DrawBuffer draw)
+    {
         float floor = pose.ShadowHeight;
         draw.Shadow(new Vector3(pose.BodyPosition.X, floor, pose.BodyPosition.Z), 0.34f, 0.3f);
         draw.Shadow(new Vector3(pose.LeftLeg.Foot.X, floor, pose.LeftLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.LeftLeg.Lift), 0.35f);
         draw.Shadow(new Vector3(pose.RightLeg.Foot.X, floor, pose.RightLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.RightLeg.Lift), 0.35f);
+    }
+
+    /// <summary>The character in fewer pieces: limbs as single tubes, the head without eyes, the same shadows.</summary>
+    private static void DrawFar(CharacterRig rig, RigPose pose, DrawBuffer draw)
+    {
+        if (!pose.Solved) return;
+        Color limb = rig.shirtColor.Scaled(0.45f).WithAlpha(1f);
+        Color sleeve = rig.shirtColor.Scaled(0.8f).WithAlpha(1f);
+        draw.Cylinder(pose.LeftLeg.Hip, pose.LeftLeg.Ankle, rig.legRadius, limb);
+        draw.Cylinder(pose.RightLeg.Hip, pose.RightLeg.Ankle, rig.legRadius, limb);
+        draw.Add(Shape.Capsule, new Vector3(0.4f, 0.27f, 0.3f), pose.ChestRotation, pose.TorsoCentre, rig.shirtColor);
+        if (pose.HasArms)
+        {
+            draw.Cylinder(pose.RightArm.Shoulder, pose.RightArm.Hand, rig.armRadius, sleeve);
+            draw.Cylinder(pose.LeftArm.Shoulder, pose.LeftArm.Hand, rig.armRadius, sleeve);
+        }
+        if (pose.HasHead)
+        {
+            float r = rig.headRadius;
+            draw.Sphere(pose.HeadCentre, r, rig.skinColor);
+            draw.Add(Shape.Sphere, new Vector3(2.1f * r, 1.25f * r, 2.1f * r), pose.HeadRotation,
+                pose.HeadCentre + Vector3.Transform(new Vector3(0f, 0.42f * r, -0.04f * r), pose.HeadRotation), rig.capColor);
+        }
+        Shadows(pose, draw);
     }
 
     private static void Leg(DrawBuffer draw, CharacterRig rig, in LegPose leg, Color limb)

@@ -311,4 +311,27 @@ public sealed class CharacterRigTests
         }
         Assert.Equal(0, least);
     }
+
+    [Fact]
+    public void A_character_small_on_screen_is_drawn_in_fewer_pieces_with_the_same_shadows()
+    {
+        var f = new Fixture();
+        var w = f.Legs.World;
+        var cam = w.CreateObject("Camera");
+        cam.AddBehaviour<Camera>().fieldOfView = 50f;
+        Vector3 at = f.Legs.Body.Position;
+        (int Shapes, int Shadows) DrawnFrom(float distance)
+        {
+            cam.Transform.Position = at + new Vector3(0f, 1f, -distance);
+            w.Tick(Frame);
+            return (w.Rendering.Draw.Count, w.Rendering.Draw.ShadowCount);
+        }
+
+        var near = DrawnFrom(4f);
+        var far = DrawnFrom(80f);
+        Assert.True(far.Shapes < near.Shapes / 2, $"far {far.Shapes}, near {near.Shapes}");
+        Assert.Equal(near.Shadows, far.Shadows);
+        Assert.Equal(near, DrawnFrom(4f));
+        Assert.False(RigDrawing.IsFar(w, at));
+    }
 }
