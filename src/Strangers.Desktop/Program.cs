@@ -86,6 +86,8 @@ public static class Program
             }
             if (world.App.QuitRequested) trace?.Quit();
             if (options.StateOutPath is not null) WriteState(world, options.StateOutPath);
+            // The run is over: its worker threads end with it.
+            world.Workers.Dispose();
             return code;
         }
         catch (Exception e)
