@@ -6,9 +6,11 @@ namespace Strangers.Engine.Loop;
 /// the main thread for every such behaviour in creation order, then <see cref="RunParallel"/> for
 /// all of them on the world's <see cref="Workers"/>, then <see cref="AfterParallel"/> on the main
 /// thread in creation order again. <see cref="RunParallel"/> reads the world and writes only the
-/// behaviour's own fields: no transform, body, sound, event, random draw or other object is
-/// written there, so the result does not depend on the number of threads. The writes it worked out
-/// are made in <see cref="AfterParallel"/>, in a fixed order.
+/// behaviour's own fields, and at most transforms of its own character that nothing else reads
+/// during the pass (a rig's elbow and hand bones; never a body's, nor one another character's work
+/// reads): no body, sound, event, random draw or other object is written there, so the result does
+/// not depend on the number of threads. Writes others read in the pass are made in
+/// <see cref="AfterParallel"/>, in a fixed order.
 /// </summary>
 public interface IParallelFrame
 {

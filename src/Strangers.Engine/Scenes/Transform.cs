@@ -158,7 +158,7 @@ public sealed class Transform : ISceneThing
         parent?.children.Add(this);
         // Reads from the callbacks of the move below see the new parent.
         localChanges++;
-        world.TransformWrites++;
+        Interlocked.Increment(ref world.TransformWrites);
         Object.World.Reparented(Object, wasActive);
         if (keepWorldPose) SetPositionAndRotation(pos, rot);
         else Changed();
@@ -203,15 +203,17 @@ public sealed class Transform : ISceneThing
     private void Changed()
     {
         localChanges++;
-        world.TransformWrites++;
+        Interlocked.Increment(ref world.TransformWrites);
         PoseListener?.PoseWritten();
     }
 
-    // Reads may come from several threads at once while nothing is written (the parallel frame
-    // work): each then builds the same values, and the cache is marked current only once built.
+    // Reads may come from several threads at once (the parallel frame work): of a transform nobody
+    // writes meanwhile, each builds the same values, and the cache is marked current only once
+    // built; a thread that writes its own character's transforms counts the write atomically, so a
+    // cache checked before it is checked again.
     private void Refresh()
     {
-        long writes = world.TransformWrites;
+        long writes = Volatile.Read(ref world.TransformWrites);
         if (Volatile.Read(ref checkedAt) == writes) return;
         var parent = Parent;
         int parentBuilds = 0;

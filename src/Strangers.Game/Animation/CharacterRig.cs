@@ -118,19 +118,23 @@ public sealed class CharacterRig : Behaviour, IParallelFrame
 
     void IParallelFrame.BeforeParallel() { }
 
-    /// <summary>Solves the pose and makes its drawing, writing only the rig's own fields.</summary>
+    /// <summary>
+    /// Solves the pose, writes the elbow and hand bones (the character's own, which nothing else
+    /// reads while the rigs solve) and makes the drawing; nothing of other objects is written.
+    /// </summary>
     void IParallelFrame.RunParallel()
     {
         drawn.Clear();
         solvedThisFrame = SolvePose();
-        if (solvedThisFrame) RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
+        if (!solvedThisFrame) return;
+        WriteBones();
+        RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
     }
 
-    /// <summary>The bones handshakes read, then the drawing, in the world's order.</summary>
+    /// <summary>The drawing and the bounds, in the world's order.</summary>
     void IParallelFrame.AfterParallel()
     {
         if (!solvedThisFrame) return;
-        WriteBones();
         World.Rendering.Draw.Append(drawn);
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
         if (bounds.IsAlive())
