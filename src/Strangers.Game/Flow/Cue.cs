@@ -4,8 +4,10 @@ namespace Strangers.Game.Flow;
 
 /// <summary>
 /// A marker that shows the player whom to reach: it keeps its object <see cref="depth"/> below
-/// <see cref="body"/> (a ring on the ground under a waiting stranger), wherever the body goes. Scene
-/// wiring hides it once it has served, for instance when the stranger's handshake begins.
+/// <see cref="body"/> (a ring on the ground under a waiting stranger), wherever the body goes, and
+/// lying level whatever way the character it belongs to leans (a stranger made facing someone above
+/// or below him leans back or forward, and a ring tilted with him would dip half into the floor).
+/// Scene wiring hides it once it has served, for instance when the stranger's handshake begins.
 /// </summary>
 public sealed class Cue : Behaviour
 {
@@ -19,6 +21,8 @@ public sealed class Cue : Behaviour
 
     protected override void OnFrame()
     {
-        if (body.IsAlive()) Transform.Position = body.Position - new Vector3(0f, depth, 0f);
+        if (!body.IsAlive()) return;
+        Transform.Position = body.Position - new Vector3(0f, depth, 0f);
+        Transform.Rotation = Quaternion.Identity;
     }
 }

@@ -103,4 +103,23 @@ public class GoalCueTests
         Assert.Equal(-0.17f, Height(2f), 0.01f);               // near: the other hand is offered instead
         Assert.False(wave.Waving);
     }
+
+    [Fact]
+    public void The_ring_under_a_leaning_stranger_lies_level_on_the_ground_below_his_body()
+    {
+        var world = new World();
+        // A stranger made facing someone above him leans back; his body leans with him.
+        var stranger = world.CreateObject("Stranger");
+        stranger.Transform.Rotation = Mathx.LookRotation(new Vector3(-1f, 0.2f, 0f), Vector3.UnitY);
+        var body = world.CreateObject("PhysicsBody", stranger).Transform;
+        body.LocalPosition = new Vector3(0f, 0.75f, 0f);
+        var ring = world.CreateObject("Cue", stranger).AddBehaviour<Cue>();
+        ring.body = body;
+        ring.depth = 0.7f;
+        world.Tick(Dt);
+
+        Vector3 under = body.Position - new Vector3(0f, 0.7f, 0f);
+        Assert.True(Mathx.Approximately(under, ring.Transform.Position), $"the ring is at {ring.Transform.Position}, not under the body at {under}");
+        Assert.True(Mathx.Approximately(Vector3.UnitY, ring.Transform.Up), $"the ring's up is {ring.Transform.Up}");
+    }
 }
