@@ -226,7 +226,7 @@ public static class WindowRunner
             Raylib.DrawCircleV(to, 11f * unit, new Raylib_cs.Color(255, 214, 150, 230));
         }
         int size = (int)MathF.Round(18f * unit);
-        const string hint = "Autopilot: press or any key to play";
+        const string hint = "Autopilot is playing: click or press any key to take over";
         int width = Raylib.MeasureText(hint, size);
         int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
         Raylib.DrawText(hint, x + 1, y + 1, size, new Raylib_cs.Color(0, 0, 0, 120));
