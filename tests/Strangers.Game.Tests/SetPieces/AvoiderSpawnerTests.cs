@@ -36,8 +36,11 @@ public class AvoiderSpawnerTests
         public List<HandShaker> Made => Spawner.Object.GetBehavioursInChildren<HandShaker>();
     }
 
+    /// <summary>The street's floor: x from −30 to 30, z from −120 to 30, its top at 0.</summary>
+    private const float FloorEnd = 30f;
+
     /// <summary>
-    /// A player at (0, 3, 0) facing +z and a spawner; with the given cooldown, after
+    /// A player at (0, 3, 0) facing +z and a spawner, on a floor whose +z edge is at <see cref="FloorEnd"/>; with the given cooldown, after
     /// <paramref name="wait"/> seconds of game time. The ending waits 1, 2 and 3 s.
     /// </summary>
     private static Night Make(float minShakers, float sceneLength, float cooldown = 0.5f, float wait = 1f)
@@ -48,6 +51,8 @@ public class AvoiderSpawnerTests
         world.CreateObject("AudioPolice").AddBehaviour<AudioPolice>().limit = 4;
         world.CreateObject("Crowd").AddBehaviour<CrowdManager>();
         Run(world, wait, Step);
+        var floor = Obj(world, "Floor", new Vector3(0f, -0.5f, (FloorEnd - 120f) * 0.5f));
+        floor.AddBehaviour<Collider>().size = new Vector3(60f, 1f, FloorEnd + 120f);
         var player = Obj(world, "Player", new Vector3(0f, 3f, 0f));
         var card = world.CreateObject("Card");
         var title = Obj(world, "Title", Vector3.Zero, card).AddBehaviour<Label>();
@@ -86,6 +91,27 @@ public class AvoiderSpawnerTests
         Assert.True(Mathx.Approximately(new Vector3(0f, 0f, 6f), p), $"made at {p}");
         Assert.True(Mathx.Approximately(-Vector3.UnitZ, made.Transform.Forward), $"facing {made.Transform.Forward}");
         Assert.Same(n.Player, made.GetBehaviour<Avoider>()!.avoidTarget);
+    }
+
+    [Theory]
+    [InlineData(23f, false, true)]    // the spawn point 1 m short of the floor's edge
+    [InlineData(24.5f, false, false)] // 0.5 m short: the stranger would stand half off it
+    [InlineData(27f, false, false)]   // past the edge
+    [InlineData(0f, true, false)]     // inside a wall
+    public void A_spawn_point_without_floor_round_it_makes_no_stranger_and_the_next_cooldown_tries_again(float z, bool wall, bool made)
+    {
+        var n = Make(99f, 99f, cooldown: 1f, wait: 2f);
+        if (wall) Obj(n.World, "Wall", new Vector3(0f, 1.5f, z + 6f)).AddBehaviour<Collider>().size = new Vector3(4f, 3f, 1f);
+        n.Player.Position = new Vector3(0f, 3f, z);
+        n.Frame();
+        Assert.Equal(made ? 1 : 0, n.Made.Count);
+
+        // Turned round, he has strangers made ahead of him again, at the next cooldown and not before.
+        n.Player.Rotation = Mathx.LookRotation(-Vector3.UnitZ);
+        Run(n.World, 0.9f, Step);
+        Assert.Equal(made ? 1 : 0, n.Made.Count);
+        Run(n.World, 0.2f, Step);
+        Assert.Equal(made ? 2 : 1, n.Made.Count);
     }
 
     [Fact]
