@@ -40,11 +40,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowSingleVertex, Shaders.ShadowFragment);
-        shadowInstanced = Raylib.LoadShaderFromMemory(Shaders.ShadowInstancedVertex, Shaders.ShadowFragment);
-        shadowInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shadowInstanced, "instanceTransform");
-        shadowInstancedMaterial = Raylib.LoadMaterialDefault();
-        shadowInstancedMaterial.Shader = shadowInstanced;
-        shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(1f);
         litMaterial = Raylib.LoadMaterialDefault();
         litMaterial.Shader = lit;
         shadowMaterial = Raylib.LoadMaterialDefault();
@@ -63,7 +58,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public bool Instanced
     {
         get => batches.Instanced;
-        set => batches.Instanced = value;
+        set
+        {
+            // The instanced programs are compiled when first asked for, after the first frame.
+            if (value && !shadowInstancedLoaded) LoadInstancedShadow();
+            batches.Instanced = value;
+        }
+    }
+
+    private bool shadowInstancedLoaded;
+
+    private void LoadInstancedShadow()
+    {
+        shadowInstanced = Raylib.LoadShaderFromMemory(Shaders.ShadowInstancedVertex, Shaders.ShadowFragment);
+        shadowInstanced.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shadowInstanced, "instanceTransform");
+        shadowInstancedMaterial = Raylib.LoadMaterialDefault();
+        shadowInstancedMaterial.Shader = shadowInstanced;
+        shadowInstancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(1f);
+        shadowInstancedLoaded = true;
     }
 
     public void Draw(World world, int width, int height)
@@ -340,7 +352,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches.Dispose();
         Raylib.UnloadShader(lit);
         Raylib.UnloadShader(shadow);
-        Raylib.UnloadShader(shadowInstanced);
+        if (shadowInstancedLoaded) Raylib.UnloadShader(shadowInstanced);
         Raylib.UnloadShader(checker);
         meshes.Dispose();
     }

@@ -31,7 +31,8 @@ internal sealed unsafe class ShapeBatches : IDisposable
     private int translucentCount;
     private Shader instancedShader;
     private Material instancedMaterial;
-    private readonly LightUniforms light;
+    private LightUniforms light;
+    private bool instancedLoaded;
 
     public ShapeBatches(UnitMeshes meshes)
     {
@@ -39,14 +40,30 @@ internal sealed unsafe class ShapeBatches : IDisposable
         int shapes = Enum.GetValues<Shape>().Length;
         batches = new Batch[shapes * 2];
         for (int i = 0; i < batches.Length; i++) batches[i] = new Batch { Shape = (Shape)(i / 2), Coarse = i % 2 == 1 };
+    }
+
+    /// <summary>Draw instanced; the instanced shader is compiled the first time this is set (not before the first frame).</summary>
+    public bool Instanced
+    {
+        get => instanced;
+        set
+        {
+            if (value && !instancedLoaded) LoadInstanced();
+            instanced = value;
+        }
+    }
+
+    private bool instanced;
+
+    private void LoadInstanced()
+    {
         instancedShader = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
         instancedShader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(instancedShader, "instanceTransform");
         instancedMaterial = Raylib.LoadMaterialDefault();
         instancedMaterial.Shader = instancedShader;
         light = new LightUniforms(instancedShader);
+        instancedLoaded = true;
     }
-
-    public bool Instanced { get; set; }
 
     private Vector3 viewPosition;
     private float pixelsPerUnitAtOne;
@@ -123,6 +140,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     private void FlushInstanced()
     {
+        if (!instancedLoaded) return;
         instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
         for (int i = 0; i < batches.Length; i++)
         {
@@ -133,5 +151,8 @@ internal sealed unsafe class ShapeBatches : IDisposable
         }
     }
 
-    public void Dispose() => Raylib.UnloadShader(instancedShader);
+    public void Dispose()
+    {
+        if (instancedLoaded) Raylib.UnloadShader(instancedShader);
+    }
 }
