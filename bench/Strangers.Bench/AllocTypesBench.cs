@@ -6,7 +6,8 @@ namespace Strangers.Bench;
 /// Which types a steady crowd allocates: runs the crowd benchmark's crowd (or a shipped scene with
 /// --scene) and prints the runtime's allocation samples (one about every 100 KB) by type, with
 /// the stack-free count of each. Arguments: [--size N] [--scene NAME] [--frames F] [--threads T]
-/// [--samples off] (bytes and collections only: the listener allocates as it hears).
+/// [--samples off] (bytes and collections only: the listener allocates as it hears) [--autoplay on]
+/// (the autopilot plays, so handshakes happen).
 /// </summary>
 public sealed class AllocTypesBench : IBenchCommand
 {
@@ -15,7 +16,7 @@ public sealed class AllocTypesBench : IBenchCommand
     public int Run(string[] args)
     {
         int size = 2000, frames = 3000, threads = 1;
-        bool samples = true;
+        bool samples = true, autoplay = false;
         string? scene = null;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
@@ -26,6 +27,7 @@ public sealed class AllocTypesBench : IBenchCommand
                 case "--threads": threads = int.Parse(args[i + 1]); break;
                 case "--scene": scene = args[i + 1]; break;
                 case "--samples": samples = args[i + 1] != "off"; break;
+                case "--autoplay": autoplay = args[i + 1] == "on"; break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
             }
         }
@@ -48,7 +50,8 @@ public sealed class AllocTypesBench : IBenchCommand
             world.Scenes.LoadNow("BenchCrowd");
         }
         float dt = scene is null ? 0.02f : 1f / 60f;
-        var frame = new HostFrame(world);
+        // --autoplay on: the autopilot plays the scene through the pointer, as a player would.
+        var frame = new HostFrame(world) { Replay = autoplay ? new Autopilot(world) : null };
         for (int i = 0; i < 300; i++) frame.Run(dt);
         // The listener allocates on its own thread as it hears: "--samples off" counts the bytes alone.
         using var listener = samples ? new AllocationSamples() : null;
