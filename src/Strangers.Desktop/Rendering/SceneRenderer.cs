@@ -104,7 +104,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(CullFront);
 
         batches.Begin();
-        rendering.Floors.Update(world);
         DrawVisuals(world);
         var items = rendering.Draw.Items;
         for (int i = 0; i < items.Length; i++)

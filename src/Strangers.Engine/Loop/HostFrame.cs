@@ -22,8 +22,9 @@ public interface IFrameHost
 /// physics steps with their behaviours, frame behaviours and tweens, routines and delayed calls and
 /// messages, then late work (deferred destroys, visibility);</item>
 /// <item>the host's Escape: it quits where the game did not;</item>
-/// <item>drawing, the shapes of moving bodies between their last two physics poses
-/// (<see cref="RigidBody.GetDrawPose"/>);</item>
+/// <item>drawing (where there is a screen): the shadows' floors are looked up
+/// (<see cref="Rendering.ShadowFloors"/>), then the host draws the shapes of moving bodies between
+/// their last two physics poses (<see cref="RigidBody.GetDrawPose"/>);</item>
 /// <item>audio: the listener moves to the main camera and the backend updates.</item>
 /// </list>
 /// </summary>
@@ -86,7 +87,12 @@ public sealed class HostFrame
     public void Present()
     {
         world.FrameTimer?.Enter(FramePhase.Drawing);
-        Host?.Present(world);
+        if (Host is { } host)
+        {
+            // Only what is drawn needs its floor; a headless run casts no rays for it.
+            world.Rendering.Floors.Update(world);
+            host.Present(world);
+        }
         world.FrameTimer?.Enter(FramePhase.Behaviours);
         var audio = world.Audio.Backend;
         if (world.Rendering.MainCamera is { } cam) audio.SetListener(cam.Transform.Position, cam.Transform.Rotation);
