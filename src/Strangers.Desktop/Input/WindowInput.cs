@@ -27,6 +27,14 @@ internal sealed class WindowInput
     private bool hidden;
     private bool seenPointer;
 
+    /// <summary>
+    /// The size in pixels the frame is drawn at. In full screen raylib keeps reporting the windowed
+    /// size as the screen's while the framebuffer, its 2D projection and the pointer take the
+    /// monitor's, so there the framebuffer's size is the one to lay out and draw by.
+    /// </summary>
+    public static (int Width, int Height) ScreenSize() =>
+        Raylib.IsWindowFullscreen() ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
     /// <summary>The pointer in the game's convention: pixels with the origin at the bottom left.</summary>
     public static Vector2 ToGamePointer(Vector2 raylibPosition, int screenHeight) => new(raylibPosition.X, screenHeight - raylibPosition.Y);
 
@@ -37,7 +45,7 @@ internal sealed class WindowInput
     /// </summary>
     public void Fill(InputSnapshot input, bool pointer, bool keys, KeyTaps taps)
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (w, h) = ScreenSize();
         input.ScreenWidth = w;
         input.ScreenHeight = h;
         if (pointer) FillPointer(input, h);

@@ -191,7 +191,7 @@ public static class WindowRunner
             Last = Closing || world.App.QuitRequested || timeUp;
             if (Last) input.Release(); // a pointer locked by the game never outlives the window
 
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var (w, h) = WindowInput.ScreenSize();
             ui.PrepareGlyphs(world, clock.Elapsed.TotalSeconds);
             Raylib.BeginDrawing();
             scene.Draw(world, w, h);
