@@ -30,11 +30,7 @@ public sealed class AvoiderSpawner : Behaviour
     public float spawnCooldown;
     /// <summary>No spawn closer than this to a stranger whose handshake has not begun.</summary>
     public float spawnRadius;
-    /// <summary>How far round a spawn point the floor must be clear, so no one is made half inside a wall.</summary>
-    private const float Clearance = 0.6f;
-    /// <summary>How high above and below the spawn height the floor may lie (a kerb is a step up, a wall is not).</summary>
-    private const float FloorStep = 0.25f;
-    /// <summary>Height from which the floor is felt for: above every wall of the set.</summary>
+    /// <summary>Height from which a spawn point's floor is felt for: above every wall of the street.</summary>
     private const float ProbeHeight = 4f;
     private readonly List<HandShaker> looseAvoiders = new();
     private float lastSpawnTime;
@@ -125,7 +121,7 @@ public sealed class AvoiderSpawner : Behaviour
         // end or a wall would have strangers made past it, where they fall off the floor (and the
         // player's hand reaches for them through the wall). Such a point is skipped; the spawn
         // comes at the next cooldown instead, ahead of where he faces then.
-        if (!HasFooting(p))
+        if (!SpawnFooting.Has(World, p, ProbeHeight))
         {
             lastSpawnTime = Time;
             return;
@@ -136,24 +132,6 @@ public sealed class AvoiderSpawner : Behaviour
         var shaker = made.GetBehaviour<HandShaker>() ?? made.GetBehaviourInChildren<HandShaker>();
         if (shaker is not null) looseAvoiders.Add(shaker);
         lastSpawnTime = Time;
-    }
-
-    /// <summary>
-    /// Is there walkable floor under <paramref name="p"/> and round it within <see cref="Clearance"/>:
-    /// straight down from above, the first thing met at each of five points is a fixed part of the
-    /// set (not a body) lying within <see cref="FloorStep"/> of the spawn height? Past the floor's
-    /// edge nothing is met; in or beyond a wall its top is met, too high to be floor.
-    /// </summary>
-    private bool HasFooting(Vector3 p) =>
-        FloorAt(p) && FloorAt(p + new Vector3(Clearance, 0f, 0f)) && FloorAt(p - new Vector3(Clearance, 0f, 0f))
-        && FloorAt(p + new Vector3(0f, 0f, Clearance)) && FloorAt(p - new Vector3(0f, 0f, Clearance));
-
-    private bool FloorAt(Vector3 p)
-    {
-        var down = new Ray(new Vector3(p.X, p.Y + ProbeHeight, p.Z), -Vector3.UnitY);
-        return World.Physics.Raycast(down, ProbeHeight + FloorStep, out var hit)
-            && hit.Body is null
-            && hit.Point.Y - p.Y <= FloorStep;
     }
 
     /// <summary>The ending: a wait, the footsteps silenced, the alarm, then the card and the next scene.</summary>

@@ -23,14 +23,7 @@ public sealed class CongaSpawner : Behaviour
     public float spawnCooldown;
     /// <summary>No spawn closer than this to a loose stranger.</summary>
     public float spawnRadius;
-    /// <summary>
-    /// How far round a spawn point the floor must be clear: the stranger's ring is 1.1 across, so a
-    /// point this close to a hedge or wall would half hide it there and push the stranger into it.
-    /// </summary>
-    private const float Clearance = 0.6f;
-    /// <summary>How high above and below the spawn height the floor may lie (a kerb is a step up, a hedge is not).</summary>
-    private const float FloorStep = 0.25f;
-    /// <summary>Height from which the floor is felt for: above every hedge and wall of the set.</summary>
+    /// <summary>Height from which a spawn point's floor is felt for: above every hedge and wall of the road.</summary>
     private const float ProbeHeight = 3f;
 
     private readonly List<CongaFollower> looseCongaGuys = new();
@@ -87,7 +80,7 @@ public sealed class CongaSpawner : Behaviour
         // road's end would put strangers past it, where they fall off the floor or stand out of
         // reach, and a player would wait there for someone he can never greet. Such a point is
         // skipped, and the spawn comes at the next cooldown instead, ahead of where he faces then.
-        if (!HasFooting(p))
+        if (!SpawnFooting.Has(World, p, ProbeHeight))
         {
             lastSpawnTime = now;
             return;
@@ -96,23 +89,5 @@ public sealed class CongaSpawner : Behaviour
         var follower = made.GetBehaviour<CongaFollower>() ?? made.GetBehaviourInChildren<CongaFollower>();
         if (follower is not null) looseCongaGuys.Add(follower);
         lastSpawnTime = now;
-    }
-
-    /// <summary>
-    /// Is there walkable floor under <paramref name="p"/> and round it within <see cref="Clearance"/>:
-    /// straight down from above, the first thing met at each of five points is a fixed part of the
-    /// set (not a body) lying within <see cref="FloorStep"/> of the spawn height? Past the floor's
-    /// edge nothing is met; in or beyond a hedge or wall its top is met, too high to be floor.
-    /// </summary>
-    private bool HasFooting(Vector3 p) =>
-        FloorAt(p) && FloorAt(p + new Vector3(Clearance, 0f, 0f)) && FloorAt(p - new Vector3(Clearance, 0f, 0f))
-        && FloorAt(p + new Vector3(0f, 0f, Clearance)) && FloorAt(p - new Vector3(0f, 0f, Clearance));
-
-    private bool FloorAt(Vector3 p)
-    {
-        var down = new Ray(new Vector3(p.X, p.Y + ProbeHeight, p.Z), -Vector3.UnitY);
-        return World.Physics.Raycast(down, ProbeHeight + FloorStep, out var hit)
-            && hit.Body is null
-            && hit.Point.Y - p.Y <= FloorStep;
     }
 }
