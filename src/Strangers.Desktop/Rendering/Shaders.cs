@@ -53,12 +53,9 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>
-    /// Half-Lambert sunlight plus a sky/ground ambient, and distance fog whose strength is the
-    /// fog colour's alpha (full strength reaches about 63 % at 60 units).
-    /// </summary>
-    public const string LitFragment = """
-        #version 330
+    // What the lit fragments share: the interpolated inputs, the scene's light and fog, and the
+    // shading of a base colour by them (a sun with a soft wrap, a sky-tinted ambient, fog by distance).
+    private const string LitInputs = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec3 fragTint;
@@ -70,49 +67,11 @@ internal static class Shaders
         uniform vec4 fogColor;
         uniform vec3 viewPosition;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 n = normalize(fragNormal);
-            vec3 toSun = normalize(-sunDirection);
-            float direct = max(dot(n, toSun), 0.0);
-            float wrap = dot(n, toSun) * 0.5 + 0.5;
-            float up = n.y * 0.5 + 0.5;
-            vec3 ambient = ambientColor * mix(0.7, 1.0, up) + skyColor * 0.08 * up;
-            vec3 light = ambient + sunColor * (direct * 0.55 + wrap * wrap * 0.12);
-            vec3 c = colDiffuse.rgb * fragTint * light;
-            float d = length(fragPosition - viewPosition);
-            float fog = clamp(fogColor.a * (1.0 - exp(-d / 60.0)), 0.0, 1.0);
-            c = mix(c, fogColor.rgb, fog);
-            finalColor = vec4(c, colDiffuse.a);
-        }
         """;
 
-    /// <summary>
-    /// The lit fragment with a world-space checkerboard over x–z: the two colours are mixed by a
-    /// box-filtered checker, so the squares' edges stay smooth at any distance.
-    /// </summary>
-    public const string CheckerFragment = """
-        #version 330
-        in vec3 fragPosition;
-        in vec3 fragNormal;
-        in vec3 fragTint;
-        uniform vec4 colDiffuse;
-        uniform vec4 checkerColor;
-        uniform float checkerSize;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 skyColor;
-        uniform vec4 fogColor;
-        uniform vec3 viewPosition;
-        out vec4 finalColor;
-        void main()
+    private const string Shade = """
+        vec3 shade(vec3 base)
         {
-            vec2 p = fragPosition.xz / max(checkerSize, 0.001);
-            vec2 w = fwidth(p) + 0.001;
-            vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
-            float odd = 0.5 - 0.5 * i.x * i.y;
-            vec3 base = mix(colDiffuse.rgb, checkerColor.rgb, odd * checkerColor.a);
             vec3 n = normalize(fragNormal);
             vec3 toSun = normalize(-sunDirection);
             float direct = max(dot(n, toSun), 0.0);
@@ -123,8 +82,41 @@ internal static class Shaders
             vec3 c = base * fragTint * light;
             float d = length(fragPosition - viewPosition);
             float fog = clamp(fogColor.a * (1.0 - exp(-d / 60.0)), 0.0, 1.0);
-            c = mix(c, fogColor.rgb, fog);
-            finalColor = vec4(c, colDiffuse.a);
+            return mix(c, fogColor.rgb, fog);
+        }
+        """;
+
+    /// <summary>
+    /// Half-Lambert sunlight plus a sky/ground ambient, and distance fog whose strength is the
+    /// fog colour's alpha (full strength reaches about 63 % at 60 units).
+    /// </summary>
+    public const string LitFragment = $$"""
+        #version 330
+        {{LitInputs}}
+        {{Shade}}
+        void main()
+        {
+            finalColor = vec4(shade(colDiffuse.rgb), colDiffuse.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit fragment with a world-space checkerboard over x–z: the two colours are mixed by a
+    /// box-filtered checker, so the squares' edges stay smooth at any distance.
+    /// </summary>
+    public const string CheckerFragment = $$"""
+        #version 330
+        {{LitInputs}}
+        uniform vec4 checkerColor;
+        uniform float checkerSize;
+        {{Shade}}
+        void main()
+        {
+            vec2 p = fragPosition.xz / max(checkerSize, 0.001);
+            vec2 w = fwidth(p) + 0.001;
+            vec2 i = 2.0 * (abs(fract((p - 0.5 * w) * 0.5) - 0.5) - abs(fract((p + 0.5 * w) * 0.5) - 0.5)) / w;
+            float odd = 0.5 - 0.5 * i.x * i.y;
+            finalColor = vec4(shade(mix(colDiffuse.rgb, checkerColor.rgb, odd * checkerColor.a)), colDiffuse.a);
         }
         """;
 
