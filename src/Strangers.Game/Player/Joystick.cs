@@ -125,17 +125,8 @@ public sealed class Joystick : Behaviour
         }
         float d = MathF.Min(stick.Length(), 1f) * controlRadius;
         float r = MathF.Atan2(stick.Y, stick.X);
-        if (control.IsAlive())
-            control.Transform.LocalPosition = new Vector3(
-                ctrlDefaultLocalPos.X + MathF.Cos(r) * d,
-                ctrlDefaultLocalPos.Y + MathF.Sin(r) * d,
-                ctrlDefaultLocalPos.Z);
-        if (OnTouchMove.Count == 0) return;
-        data.power = d / controlRadius;
-        data.radians = r;
-        data.angle = r * Mathx.Rad2Deg;
-        data.angle360 = data.angle < 0f ? data.angle + 360f : data.angle;
-        RaiseMove();
+        if (control.IsAlive()) PlaceKnob(r, d);
+        SendMove(d, r);
     }
 
     protected override void OnDisabled()
@@ -176,12 +167,21 @@ public sealed class Joystick : Behaviour
         if (control.IsAlive())
         {
             d = MathF.Min(d, controlRadius);
-            control.Transform.LocalPosition = new Vector3(
-                ctrlDefaultLocalPos.X + MathF.Cos(r) * d,
-                ctrlDefaultLocalPos.Y + MathF.Sin(r) * d,
-                ctrlDefaultLocalPos.Z);
+            PlaceKnob(r, d);
         }
+        SendMove(d, r);
+    }
 
+    /// <summary>The knob <paramref name="d"/> canvas units from its rest place, towards <paramref name="r"/> radians.</summary>
+    private void PlaceKnob(float r, float d) =>
+        control!.Transform.LocalPosition = new Vector3(
+            ctrlDefaultLocalPos.X + MathF.Cos(r) * d,
+            ctrlDefaultLocalPos.Y + MathF.Sin(r) * d,
+            ctrlDefaultLocalPos.Z);
+
+    /// <summary>Fills the one move record with a drag of <paramref name="d"/> towards <paramref name="r"/> and raises the move event, when anyone listens.</summary>
+    private void SendMove(float d, float r)
+    {
         if (OnTouchMove.Count == 0) return;
         data.power = d / controlRadius;
         data.radians = r;
