@@ -270,7 +270,7 @@ public static class WindowRunner
             log.Write($"Cannot write the screenshot {path}: {e.Message}");
             return false;
         }
-        var image = Raylib.LoadImageFromScreen();
+        var image = ReadFrame();
         try
         {
             // Raylib's own warning would make a second line: the one below says it.
@@ -285,5 +285,22 @@ public static class WindowRunner
         {
             Raylib.UnloadImage(image);
         }
+    }
+
+    /// <summary>
+    /// The frame as drawn, at the framebuffer's size: raylib's own screen grab reads the windowed
+    /// size it keeps reporting in full screen, which would save only a corner of the frame.
+    /// </summary>
+    private static unsafe Image ReadFrame()
+    {
+        var (width, height) = WindowInput.ScreenSize();
+        return new Image
+        {
+            Data = Rlgl.ReadScreenPixels(width, height),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
     }
 }

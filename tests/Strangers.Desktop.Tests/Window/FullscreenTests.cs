@@ -2,16 +2,17 @@ using Raylib_cs;
 
 namespace Strangers.Desktop.Tests.Window;
 
-/// <summary>A window that opens in full screen (as the settings remember it) lays its UI out for the whole screen.</summary>
+/// <summary>A window that opens in full screen (as the settings remember it) lays its UI out for the whole screen and saves the whole frame as its screenshot.</summary>
 [Collection(ProcessWide.Name)]
 public class FullscreenTests
 {
     [SkippableFact]
-    public void Full_screen_from_the_settings_lays_the_ui_out_for_the_whole_screen_not_the_small_window()
+    public void Full_screen_from_the_settings_lays_the_ui_out_and_takes_the_screenshot_for_the_whole_screen_not_the_small_window()
     {
         ProcessWide.SkipUnless(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
         string dir = Path.Combine(Path.GetTempPath(), "strangers-fullscreen-" + Guid.NewGuid().ToString("N"));
         string settings = Path.Combine(dir, "settings.json");
+        string shot = Path.Combine(dir, "shot.png");
         Directory.CreateDirectory(dir);
         try
         {
@@ -29,7 +30,7 @@ public class FullscreenTests
             (int W, int H) frame = default, laidOut = default;
             float scale = 0f;
             System.Numerics.Vector3 centre = default;
-            int code = WindowRunner.Run(world, new RunOptions { Width = 320, Height = 180, Seconds = 1f, SettingsPath = settings }, null, null, _ =>
+            int code = WindowRunner.Run(world, new RunOptions { Width = 320, Height = 180, Seconds = 1f, SettingsPath = settings, ScreenshotPath = shot }, null, null, _ =>
             {
                 fullscreen = Raylib.IsWindowFullscreen();
                 frame = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -46,10 +47,18 @@ public class FullscreenTests
             // The canvas sits at the frame's centre, scaled to its height: a title's band stays in its place on screen.
             Assert.Equal(frame.H / 1080f, scale, 4);
             Assert.Equal(new System.Numerics.Vector3(frame.W * 0.5f, frame.H * 0.5f, 0f), centre);
+            Assert.Equal(frame, PngSize(shot));
         }
         finally
         {
             Directory.Delete(dir, true);
         }
+    }
+
+    /// <summary>Width and height from a PNG's header chunk (big-endian, from byte 16).</summary>
+    private static (int W, int H) PngSize(string path)
+    {
+        byte[] b = File.ReadAllBytes(path);
+        return (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(16)), System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(b.AsSpan(20)));
     }
 }
