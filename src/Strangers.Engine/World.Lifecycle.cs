@@ -8,6 +8,7 @@ public sealed partial class World
     private readonly List<Behaviour> physicsSteppers = new();
     private readonly List<Behaviour> frameSteppers = new();
     private readonly List<Behaviour>[] parallelFrames = [new(), new(), new(), new()];
+    private readonly List<Behaviour> parallelSteps = new();
 
     /// <summary>How many passes of parallel frame work there are (<see cref="IParallelFrame.ParallelPass"/>).</summary>
     public const int ParallelPasses = 4;
@@ -32,6 +33,7 @@ public sealed partial class World
         if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) physicsSteppers.Add(b);
         if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
         if (b is IParallelFrame pf) parallelFrames[Math.Clamp(pf.ParallelPass, 0, ParallelPasses - 1)].Add(b);
+        if (b is IParallelStep) parallelSteps.Add(b);
         b.OnCreated();
         if (b.IsDestroyed) return;
         if (b.Enabled && b.Object.ActiveInHierarchy) Enable(b);
@@ -154,6 +156,7 @@ public sealed partial class World
         physicsSteppers.RemoveAll(static b => b.IsDestroyed);
         frameSteppers.RemoveAll(static b => b.IsDestroyed);
         foreach (var pass in parallelFrames) pass.RemoveAll(static b => b.IsDestroyed);
+        parallelSteps.RemoveAll(static b => b.IsDestroyed);
         pendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 

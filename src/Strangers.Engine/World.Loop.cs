@@ -24,6 +24,7 @@ public sealed partial class World
         {
             try
             {
+                RunParallelSteps();
                 int n = physicsSteppers.Count;
                 for (int i = 0; i < n; i++)
                 {
@@ -91,6 +92,31 @@ public sealed partial class World
         public readonly List<IParallelFrame> Items = new();
 
         public void Run(int index) => Items[index].RunParallel();
+    }
+
+    private readonly ParallelStepPass parallelStepNow = new();
+
+    /// <summary>The reading part of the physics step of every <see cref="IParallelStep"/>: before, then at once on the workers.</summary>
+    private void RunParallelSteps()
+    {
+        if (parallelSteps.Count == 0) return;
+        var now = parallelStepNow.Items;
+        now.Clear();
+        for (int i = 0; i < parallelSteps.Count; i++)
+        {
+            var b = parallelSteps[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelStep)b);
+        }
+        for (int i = 0; i < now.Count; i++) now[i].BeforeParallelStep();
+        Workers.For(now.Count, parallelStepNow);
+        now.Clear();
+    }
+
+    private sealed class ParallelStepPass : IParallelWork
+    {
+        public readonly List<IParallelStep> Items = new();
+
+        public void Run(int index) => Items[index].RunParallelStep();
     }
 
     private void RunStarts()

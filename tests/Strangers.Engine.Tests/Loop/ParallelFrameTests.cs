@@ -85,4 +85,48 @@ public class ParallelFrameTests
                 .Concat(even.Select(i => $"before S{i}")).Concat(even.Select(i => $"after S{i}")),
             calls);
     }
+
+    /// <summary>Reads a shared value in the parallel part of the physics step and writes it in its own step, as crowd members do.</summary>
+    private sealed class PhysicsStepper : Behaviour, IParallelStep
+    {
+        public List<string> Calls = null!;
+        public int[] Shared = null!;
+        public readonly List<int> Seen = new();
+
+        public void BeforeParallelStep() => Calls.Add($"before {Object.Name}");
+
+        public void RunParallelStep() => Seen.Add(Shared[0]);
+
+        protected internal override void OnPhysicsStep()
+        {
+            Calls.Add($"step {Object.Name}");
+            Shared[0] += 1;
+        }
+    }
+
+    [Fact]
+    public void Each_physics_step_runs_the_parallel_part_of_every_stepper_before_any_of_their_steps()
+    {
+        var world = new World(new WorldOptions { Threads = 4, FixedDeltaTime = 0.02f });
+        var calls = new List<string>();
+        int[] shared = [0];
+        var steppers = new List<PhysicsStepper>();
+        for (int i = 0; i < 40; i++)
+        {
+            var s = world.CreateObject("P" + i).AddBehaviour<PhysicsStepper>();
+            (s.Calls, s.Shared) = (calls, shared);
+            steppers.Add(s);
+        }
+        steppers[3].Enabled = false;
+        world.Tick(0.02f);
+        calls.Clear();
+        world.Tick(0.04f);
+
+        // Every enabled stepper saw the 39 writes of each step before, none of the current step's.
+        var on = Enumerable.Range(0, 40).Where(i => i != 3).ToList();
+        Assert.All(steppers.Where(s => s.Enabled), s => Assert.Equal([0, 39, 78], s.Seen));
+        Assert.Empty(steppers[3].Seen);
+        var oneStep = on.Select(i => $"before P{i}").Concat(on.Select(i => $"step P{i}")).ToList();
+        Assert.Equal(oneStep.Concat(oneStep), calls);
+    }
 }
