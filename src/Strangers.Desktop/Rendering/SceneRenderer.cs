@@ -33,7 +33,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int checkerColorLocation, checkerSizeLocation;
     private Material shadowMaterial;
     private Material shadowInstancedMaterial;
-    private Matrix4x4[] shadowMatrices = new Matrix4x4[256];
+    /// <summary>The shadows' instance matrices, a list per disc <see cref="Detail"/>.</summary>
+    private readonly Matrix4x4[][] shadowMatrices = [new Matrix4x4[256], new Matrix4x4[256], new Matrix4x4[256], new Matrix4x4[256]];
+    private readonly int[] shadowCounts = new int[4];
     private readonly LightUniforms light;
 
     public SceneRenderer()
@@ -234,8 +236,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The blob shadows, over the opaque shapes and without writing depth: instanced in one draw
-    /// when the shapes are (each strength carried in its matrix), else one <c>DrawMesh</c> each.
+    /// The blob shadows, over the opaque shapes and without writing depth: instanced when the
+    /// shapes are, one draw per disc detail (each strength carried in its matrix), else one
+    /// <c>DrawMesh</c> each. A shadow a few pixels wide takes a disc of few sides: its soft rim
+    /// hides the corners.
     /// </summary>
     private void DrawShadows(ReadOnlySpan<ShadowItem> first, ReadOnlySpan<ShadowItem> second)
     {
@@ -244,13 +248,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         if (Instanced)
         {
-            int n = 0;
-            if (shadowMatrices.Length < first.Length + second.Length) shadowMatrices = new Matrix4x4[Math.Max(first.Length + second.Length, shadowMatrices.Length * 2)];
-            n = AddShadowMatrices(first, n);
-            n = AddShadowMatrices(second, n);
-            if (n > 0)
-                fixed (Matrix4x4* m = shadowMatrices)
-                    Raylib.DrawMeshInstanced(meshes.Disc, shadowInstancedMaterial, m, n);
+            Array.Clear(shadowCounts);
+            AddShadowMatrices(first);
+            AddShadowMatrices(second);
+            for (int d = 0; d < shadowMatrices.Length; d++)
+            {
+                if (shadowCounts[d] == 0) continue;
+                fixed (Matrix4x4* m = shadowMatrices[d])
+                    Raylib.DrawMeshInstanced(meshes.DiscOf((Detail)d), shadowInstancedMaterial, m, shadowCounts[d]);
+            }
         }
         else
         {
@@ -260,18 +266,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private int AddShadowMatrices(ReadOnlySpan<ShadowItem> shadows, int n)
+    private void AddShadowMatrices(ReadOnlySpan<ShadowItem> shadows)
     {
         for (int i = 0; i < shadows.Length; i++)
         {
             ref readonly var s = ref shadows[i];
             if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
+            int d = (int)ShadowDetail(s);
+            ref var list = ref shadowMatrices[d];
+            if (shadowCounts[d] == list.Length) Array.Resize(ref list, list.Length * 2);
             Matrix4x4 m = ShadowMatrix(s);
             m.M14 = Math.Clamp(s.Strength, 0f, 1f);
-            shadowMatrices[n++] = Matrix4x4.Transpose(m);
+            list[shadowCounts[d]++] = Matrix4x4.Transpose(m);
         }
-        return n;
     }
+
+    private Detail ShadowDetail(in ShadowItem s) => UnitMeshes.DetailFor(batches.PixelsAcross(2f * s.Radius, s.Position));
 
     private void DrawShadowsOneByOne(ReadOnlySpan<ShadowItem> shadows)
     {
@@ -280,7 +290,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var s = ref shadows[i];
             if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(s.Strength);
-            Raylib.DrawMesh(meshes.Disc, shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
+            Raylib.DrawMesh(meshes.DiscOf(ShadowDetail(s)), shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
         }
     }
 

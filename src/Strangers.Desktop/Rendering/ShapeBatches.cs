@@ -6,7 +6,7 @@ namespace Strangers.Desktop.Rendering;
 
 /// <summary>
 /// Draws lit unit shapes. One at a time with <c>DrawMesh</c> (the safe path), or gathered per shape
-/// (and mesh detail) and drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its
+/// and mesh <see cref="Detail"/> (chosen by how wide the shape looks on screen) and drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its
 /// colour in its matrix (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours
 /// costs a handful of draw calls. The matrix arrays are kept from frame to frame, so a steady scene
 /// allocates nothing. Translucent shapes are drawn one at a time after all the opaque ones (so
@@ -14,13 +14,12 @@ namespace Strangers.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ShapeBatches : IDisposable
 {
-    /// <summary>Shapes that look smaller than this on screen (pixels across) use the coarse meshes.</summary>
-    public const float CoarseBelowPixels = 28f;
+    private static readonly int Details = Enum.GetValues<Detail>().Length;
 
     private sealed class Batch
     {
         public Shape Shape;
-        public bool Coarse;
+        public Detail Detail;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
     }
@@ -38,8 +37,8 @@ internal sealed unsafe class ShapeBatches : IDisposable
     {
         this.meshes = meshes;
         int shapes = Enum.GetValues<Shape>().Length;
-        batches = new Batch[shapes * 2];
-        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch { Shape = (Shape)(i / 2), Coarse = i % 2 == 1 };
+        batches = new Batch[shapes * Details];
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch { Shape = (Shape)(i / Details), Detail = (Detail)(i % Details) };
     }
 
     /// <summary>Draw instanced; the instanced shader is compiled the first time this is set (not before the first frame).</summary>
@@ -75,15 +74,23 @@ internal sealed unsafe class ShapeBatches : IDisposable
         pixelsPerUnitAtOne = pixelsPerUnitAtOneUnit;
     }
 
-    /// <summary>Whether a unit shape placed by <paramref name="world"/> looks small enough for the coarse mesh.</summary>
-    private bool IsSmall(in Matrix4x4 world)
+    /// <summary>How many pixels across something <paramref name="size"/> units wide at <paramref name="position"/> looks.</summary>
+    public float PixelsAcross(float size, Vector3 position) =>
+        size * pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(position, viewPosition), 1e-3f);
+
+    /// <summary>
+    /// The mesh detail for a unit shape placed by <paramref name="world"/>: by its width on screen
+    /// across its round section (a sphere's widest axis; a tube's and a capsule's x and z, since
+    /// their sides, not their length, show the facets). A box has one mesh.
+    /// </summary>
+    private Detail DetailOf(Shape shape, in Matrix4x4 world)
     {
+        if (shape == Shape.Box) return Detail.Fine;
         float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-        float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
         float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
-        float size = MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        float distance = Vector3.Distance(world.Translation, viewPosition);
-        return size * pixelsPerUnitAtOne < CoarseBelowPixels * MathF.Max(distance, 1e-3f);
+        float across = MathF.Max(sx, sz);
+        if (shape == Shape.Sphere) across = MathF.Max(across, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
+        return UnitMeshes.DetailFor(PixelsAcross(MathF.Sqrt(across), world.Translation));
     }
 
     public void SetLight(SceneLook look, Vector3 viewPosition)
@@ -109,14 +116,14 @@ internal sealed unsafe class ShapeBatches : IDisposable
             t.Color = color;
             return;
         }
-        bool coarse = shape != Shape.Box && IsSmall(world);
+        Detail detail = DetailOf(shape, world);
         if (!Instanced)
         {
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(color);
-            Raylib.DrawMesh(meshes.Of(shape, coarse), single, Matrix4x4.Transpose(world));
+            Raylib.DrawMesh(meshes.Of(shape, detail), single, Matrix4x4.Transpose(world));
             return;
         }
-        var batch = batches[(int)shape * 2 + (coarse ? 1 : 0)];
+        var batch = batches[(int)shape * Details + (int)detail];
         if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Matrices.Length * 2);
         Matrix4x4 tinted = world;
         tinted.M14 = Math.Clamp(color.R, 0f, 1f);
@@ -133,7 +140,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
         {
             ref readonly var t = ref translucent[i];
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(t.Color);
-            Raylib.DrawMesh(meshes.Of(t.Shape, t.Shape != Shape.Box && IsSmall(t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
+            Raylib.DrawMesh(meshes.Of(t.Shape, DetailOf(t.Shape, t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
         }
         translucentCount = 0;
     }
@@ -147,7 +154,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
             var b = batches[i];
             if (b.Count == 0) continue;
             fixed (Matrix4x4* m = b.Matrices)
-                Raylib.DrawMeshInstanced(meshes.Of(b.Shape, b.Coarse), instancedMaterial, m, b.Count);
+                Raylib.DrawMeshInstanced(meshes.Of(b.Shape, b.Detail), instancedMaterial, m, b.Count);
         }
     }
 

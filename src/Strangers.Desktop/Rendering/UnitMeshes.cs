@@ -3,68 +3,99 @@ using Raylib_cs;
 
 namespace Strangers.Desktop.Rendering;
 
+/// <summary>How finely a round shape is cut into triangles, from the finest to the coarsest.</summary>
+internal enum Detail { Fine, Coarse, Small, Tiny }
+
 /// <summary>
 /// The unit shapes every drawn thing shares, built once on the GPU: a box of 1 × 1 × 1, a sphere
 /// of diameter 1, a cylinder and a capsule of diameter 1 and height 2 along y (all centred on the
 /// origin), and a flat disc of radius 1 for blob shadows (its texture coordinate u runs from 0 at
-/// the centre to 1 at the rim). The round shapes come in a fine and a coarse version: software GL
-/// pays for every triangle, and a shape a few pixels across looks the same with fewer.
+/// the centre to 1 at the rim). The round shapes come in four <see cref="Detail"/>s: software GL
+/// pays for every triangle, and a shape a few pixels across looks the same with far fewer.
+/// <see cref="DetailFor"/> picks one by how wide a shape looks on screen, so that its outline
+/// strays from a true circle by about a pixel at most.
 /// </summary>
 internal sealed class UnitMeshes : IDisposable
 {
-    private const int Segments = 16;
-    private const int Rings = 10;
-    private const int CoarseSegments = 8;
-    private const int CoarseRings = 4;
+    /// <summary>Sides round a shape's axis, and latitude rings of a sphere, at each detail.</summary>
+    private static readonly (int Segments, int Rings, int DiscSegments)[] Cuts = [(16, 10, 24), (8, 4, 12), (6, 4, 8), (4, 2, 6)];
+
+    /// <summary>The finest detail is kept for shapes at least this wide on screen (pixels), the next two down to these.</summary>
+    public const float FineFromPixels = 28f, CoarseFromPixels = 12f, SmallFromPixels = 5f;
+
+    private readonly Mesh[] spheres = new Mesh[Cuts.Length], cylinders = new Mesh[Cuts.Length], capsules = new Mesh[Cuts.Length], discs = new Mesh[Cuts.Length];
 
     public Mesh Box { get; }
-    public Mesh Sphere { get; }
-    public Mesh Cylinder { get; }
-    public Mesh Capsule { get; }
-    public Mesh Disc { get; }
-    public Mesh CoarseSphere { get; }
-    public Mesh CoarseCylinder { get; }
-    public Mesh CoarseCapsule { get; }
 
     public UnitMeshes()
     {
         Box = Upload(MeshBuilder.Box());
-        Sphere = Upload(MeshBuilder.Capsule(0f, Segments, Rings));
-        Cylinder = Upload(MeshBuilder.Cylinder(Segments));
-        Capsule = Upload(MeshBuilder.Capsule(0.5f, Segments, Rings));
-        Disc = Upload(MeshBuilder.Disc(24));
-        CoarseSphere = Upload(MeshBuilder.Capsule(0f, CoarseSegments, CoarseRings));
-        CoarseCylinder = Upload(MeshBuilder.Cylinder(CoarseSegments));
-        CoarseCapsule = Upload(MeshBuilder.Capsule(0.5f, CoarseSegments, CoarseRings));
+        for (int i = 0; i < Cuts.Length; i++)
+        {
+            var (segments, rings, discSegments) = Cuts[i];
+            spheres[i] = Upload(MeshBuilder.Capsule(0f, segments, rings));
+            cylinders[i] = Upload(MeshBuilder.Cylinder(segments));
+            capsules[i] = Upload(MeshBuilder.Capsule(0.5f, segments, rings));
+            discs[i] = Upload(MeshBuilder.Disc(discSegments));
+        }
     }
 
-    public Mesh Of(Shape shape, bool coarse = false) => shape switch
+    /// <summary>The detail for a round shape that looks <paramref name="pixels"/> wide across its axis.</summary>
+    public static Detail DetailFor(float pixels) =>
+        pixels >= FineFromPixels ? Detail.Fine : pixels >= CoarseFromPixels ? Detail.Coarse : pixels >= SmallFromPixels ? Detail.Small : Detail.Tiny;
+
+    public Mesh Of(Shape shape, Detail detail = Detail.Fine) => shape switch
     {
-        Shape.Sphere => coarse ? CoarseSphere : Sphere,
-        Shape.Cylinder => coarse ? CoarseCylinder : Cylinder,
-        Shape.Capsule => coarse ? CoarseCapsule : Capsule,
+        Shape.Sphere => spheres[(int)detail],
+        Shape.Cylinder => cylinders[(int)detail],
+        Shape.Capsule => capsules[(int)detail],
         _ => Box,
     };
 
+    /// <summary>The shadow disc at <paramref name="detail"/>.</summary>
+    public Mesh DiscOf(Detail detail) => discs[(int)detail];
+
+    /// <summary>
+    /// Uploads the builder's triangles as an indexed mesh: each distinct corner (position, normal and
+    /// texture coordinate alike) is stored once, so the vertex shader runs once per corner instead of
+    /// once per triangle that touches it.
+    /// </summary>
     private static unsafe Mesh Upload(MeshBuilder b)
     {
-        int n = b.Positions.Count;
+        var corners = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
+        var unique = new List<int>();
+        var order = new ushort[b.Positions.Count];
+        for (int i = 0; i < order.Length; i++)
+        {
+            var key = (b.Positions[i], b.Normals[i], b.Uvs[i]);
+            if (!corners.TryGetValue(key, out ushort at))
+            {
+                at = checked((ushort)unique.Count);
+                corners.Add(key, at);
+                unique.Add(i);
+            }
+            order[i] = at;
+        }
+        int n = unique.Count;
         var mesh = new Mesh
         {
             VertexCount = n,
-            TriangleCount = n / 3,
+            TriangleCount = order.Length / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(order.Length * sizeof(ushort))),
         };
-        for (int i = 0; i < n; i++)
+        for (int k = 0; k < n; k++)
         {
+            int i = unique[k];
             var p = b.Positions[i];
             var nn = b.Normals[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = nn.X; mesh.Normals[i * 3 + 1] = nn.Y; mesh.Normals[i * 3 + 2] = nn.Z;
-            mesh.TexCoords[i * 2] = b.Uvs[i].X; mesh.TexCoords[i * 2 + 1] = b.Uvs[i].Y;
+            mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = p.Z;
+            mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
+            mesh.TexCoords[k * 2] = b.Uvs[i].X; mesh.TexCoords[k * 2 + 1] = b.Uvs[i].Y;
         }
+        for (int i = 0; i < order.Length; i++) mesh.Indices[i] = order[i];
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }
@@ -72,13 +103,8 @@ internal sealed class UnitMeshes : IDisposable
     public void Dispose()
     {
         Raylib.UnloadMesh(Box);
-        Raylib.UnloadMesh(Sphere);
-        Raylib.UnloadMesh(Cylinder);
-        Raylib.UnloadMesh(Capsule);
-        Raylib.UnloadMesh(Disc);
-        Raylib.UnloadMesh(CoarseSphere);
-        Raylib.UnloadMesh(CoarseCylinder);
-        Raylib.UnloadMesh(CoarseCapsule);
+        foreach (var set in (Mesh[][])[spheres, cylinders, capsules, discs])
+            foreach (var mesh in set) Raylib.UnloadMesh(mesh);
     }
 }
 
