@@ -8,7 +8,7 @@ namespace Strangers.Game.Crowd;
 /// to their centre, a push away from close ones and its own previous heading. Outside its
 /// rectangle it turns back towards the world origin.
 /// </summary>
-public sealed class Boid : Behaviour
+public sealed class Boid : Behaviour, IParallelStep
 {
     public RigidBody? body;
     /// <summary>Forward push; scaled once by a random factor in [0.8, 1.2] before the first frame.</summary>
@@ -27,11 +27,21 @@ public sealed class Boid : Behaviour
     public float maxZ;
 
     private Vector3 direction;
-    private Vector3 flockForward;
     private Vector3 flockCenter;
     private Vector3 flockAvoidance;
     // Room for a dense flock from the start, so a member meeting more neighbours than ever before does not grow it mid-scene.
     private readonly List<Boid> neighbours = new(128);
+    private int[] found = new int[128];
+
+    // What the parallel part of the step read and worked out, and from which state of the world.
+    private CrowdManager? crowd;
+    private bool ready;
+    private long readyStep, readySnapshot;
+    private Vector3 readyPosition;
+    private float readyRange;
+    private bool readyOutside;
+    private int readyFound, readyCount;
+    private Vector3 readyCenter, readyAvoidance;
 
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;
@@ -50,6 +60,38 @@ public sealed class Boid : Behaviour
         moveForce *= World.Random.Range(0.8f, 1.2f);
     }
 
+    void IParallelStep.BeforeParallelStep()
+    {
+        ready = false;
+        crowd = CrowdManager.Instance(World);
+        if (crowd is not null && !crowd.PrepareBodies(flockRange)) crowd = null;
+    }
+
+    /// <summary>
+    /// The part of the step that only reads: whether the member is outside its rectangle, its
+    /// neighbours and their centre and separation push. Their headings are summed in the step
+    /// itself, since members stepped before this one will have turned by then.
+    /// </summary>
+    void IParallelStep.RunParallelStep()
+    {
+        if (!body.IsAlive()) return;
+        readyStep = World.Physics.StepCount;
+        readySnapshot = crowd?.BodiesSnapshot ?? -1;
+        readyRange = flockRange;
+        Vector3 p = readyPosition = body.Position;
+        readyOutside = Outside(p);
+        neighbours.Clear();
+        readyFound = readyCount = 0;
+        if (!readyOutside && crowd is not null)
+        {
+            readyFound = crowd.BodiesInRange(p, flockRange, ref found);
+            var members = crowd.crowdBoids;
+            for (int i = 0; i < readyFound; i++) neighbours.Add(members[found[i]]);
+            if (readyFound >= 2) readyCount = SumPositions(p, out readyCenter, out readyAvoidance);
+        }
+        ready = true;
+    }
+
     protected override void OnPhysicsStep()
     {
         if (!body.IsAlive()) return;
@@ -58,17 +100,40 @@ public sealed class Boid : Behaviour
 
         Vector3 p = body.Position;
         Vector3 w;
-        if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ)
+        if (!StillReady(p))
+        {
+            // Worked out afresh: the parallel part did not run, or something it read has changed.
+            if (Outside(p))
+            {
+                w = new Vector3(-p.X, 0f, -p.Z);
+            }
+            else
+            {
+                // The same members GetBodiesWithinRange returns, gathered into a reused list.
+                neighbours.Clear();
+                CrowdManager.Instance(World)?.GetBodiesWithinRange(p, flockRange, neighbours);
+                if (neighbours.Count < 2) w = direction;
+                else
+                {
+                    int n = SumPositions(p, out flockCenter, out flockAvoidance);
+                    w = Heading(p, n, SumForwards());
+                }
+            }
+        }
+        else if (readyOutside)
         {
             w = new Vector3(-p.X, 0f, -p.Z);
         }
+        else if (readyFound < 2)
+        {
+            w = direction;
+        }
         else
         {
-            // The same members GetBodiesWithinRange returns, gathered into a reused list.
-            neighbours.Clear();
-            CrowdManager.Instance(World)?.GetBodiesWithinRange(p, flockRange, neighbours);
-            w = neighbours.Count < 2 ? direction : Flock(p);
+            (flockCenter, flockAvoidance) = (readyCenter, readyAvoidance);
+            w = Heading(p, readyCount, SumForwards());
         }
+        ready = false;
 
         float a = Mathx.SignedAngle(body.Transform.Forward, w, Mathx.Up);
         float turn = MathF.Min(MathF.Abs(a), turnSpeed * dt) * Mathx.Sign(a);
@@ -76,27 +141,72 @@ public sealed class Boid : Behaviour
         direction = body.Transform.Forward;
     }
 
-    private Vector3 Flock(Vector3 p)
+    private bool Outside(Vector3 p) => p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ;
+
+    /// <summary>
+    /// Is the parallel part's work still what this step would work out now? It is while it belongs
+    /// to this step, the member has not moved, the range is the same, the crowd's snapshot has not
+    /// been rebuilt (it is whenever game code puts a body somewhere else or the crowd changes) and
+    /// no neighbour has been destroyed since.
+    /// </summary>
+    private bool StillReady(Vector3 p)
     {
-        flockForward = Vector3.Zero;
-        flockCenter = Vector3.Zero;
-        flockAvoidance = Vector3.Zero;
+        if (!ready || readyStep != World.Physics.StepCount || p != readyPosition || readyRange != flockRange) return false;
+        if (readyOutside) return true;
+        var now = CrowdManager.Instance(World);
+        if (!ReferenceEquals(now, crowd)) return false;
+        if (now is null) return true;
+        if (!now.PrepareBodies(flockRange) || now.BodiesSnapshot != readySnapshot) return false;
+        for (int i = 0; i < neighbours.Count; i++)
+        {
+            var m = neighbours[i];
+            if (!m.IsAlive() || !m.body.IsAlive()) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// The centre of the neighbours and the push away from close ones; returns how many counted
+    /// (the member itself and those without a body do not).
+    /// </summary>
+    private int SumPositions(Vector3 p, out Vector3 center, out Vector3 avoidance)
+    {
+        center = Vector3.Zero;
+        avoidance = Vector3.Zero;
         int n = 0;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
             if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
-            flockForward += m.body.Transform.Forward;
             Vector3 q = m.body.Position;
-            flockCenter += q;
+            center += q;
             Vector3 d = p - q;
             float r = d.Length();
             // Two members on the same spot have no direction to push apart in: that pair adds no push.
-            if (r > 0f) flockAvoidance += (flockRange - r) / flockRange * (d / r) * 4f;
+            if (r > 0f) avoidance += (flockRange - r) / flockRange * (d / r) * 4f;
             n++;
         }
+        return n;
+    }
+
+    /// <summary>The sum of the counted neighbours' headings now.</summary>
+    private Vector3 SumForwards()
+    {
+        Vector3 forward = Vector3.Zero;
+        for (int i = 0; i < neighbours.Count; i++)
+        {
+            var m = neighbours[i];
+            if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
+            forward += m.body.Transform.Forward;
+        }
+        return forward;
+    }
+
+    /// <summary>The flocking heading from the sums over <paramref name="n"/> neighbours (the previous heading alone when none counted).</summary>
+    private Vector3 Heading(Vector3 p, int n, Vector3 forwardSum)
+    {
         if (n == 0) return direction;
-        flockForward = Mathx.Normalise(flockForward);
+        Vector3 flockForward = Mathx.Normalise(forwardSum);
         flockCenter /= n;
         flockAvoidance /= n;
         Vector3 toCenter = Mathx.Normalise(flockCenter - p);

@@ -39,6 +39,9 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     /// <summary>Game code moved members in a way the physics world does not count: rebuild before the next query.</summary>
     public void Invalidate() => built = false;
 
+    /// <summary>How many times the snapshot has been built: while it stays the same, every query answers as before.</summary>
+    public long Builds { get; private set; }
+
     /// <summary>A new array of the members within <paramref name="range"/>, in list order.</summary>
     public T[] Query(List<T> members, Vector3 point, float range, World world)
     {
@@ -61,8 +64,17 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     private int Collect(List<T> members, Vector3 point, float range, World world)
     {
         if (!Prepare(members, range, world)) return 0;
-        int kept = InRange(members, point, range, ref candidates);
-        SortAscending(candidates, kept);
+        return InRangeAscending(members, point, range, ref candidates);
+    }
+
+    /// <summary>
+    /// As <see cref="InRange(List{T}, Vector3, float, ref int[])"/>, the indices ascending (list order,
+    /// as a plain scan finds them). Reads only, into the caller's own buffer.
+    /// </summary>
+    public int InRangeAscending(List<T> members, Vector3 point, float range, ref int[] into)
+    {
+        int kept = InRange(members, point, range, ref into);
+        SortAscending(into, kept);
         return kept;
     }
 
@@ -212,6 +224,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         builtFrame = frame;
         builtReach = reach;
         built = true;
+        Builds++;
         int n = members.Count;
         if (positions.Length < n) positions = new Vector3[Math.Max(n, positions.Length * 2)];
         for (int i = 0; i < n; i++)

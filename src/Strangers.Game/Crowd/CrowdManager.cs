@@ -46,6 +46,19 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// <summary>The members <see cref="GetBodiesWithinRange"/> would return, written into a reused list.</summary>
     public void GetBodiesWithinRange(Vector3 point, float range, List<Boid> into) => bodyGrid.Query(crowdBoids, point, range, World, into);
 
+    /// <summary>Makes the members' snapshot current for <see cref="BodiesInRange"/> queries of up to <paramref name="range"/>; false when none can find anything.</summary>
+    internal bool PrepareBodies(float range) => bodyGrid.Prepare(crowdBoids, range, World);
+
+    /// <summary>Counts the builds of the members' snapshot: while it is unchanged, <see cref="BodiesInRange"/> answers as it did.</summary>
+    internal long BodiesSnapshot => bodyGrid.Builds;
+
+    /// <summary>
+    /// The members <see cref="GetBodiesWithinRange(Vector3, float)"/> would return, as indices into
+    /// <see cref="crowdBoids"/> in that order, written into the caller's buffer (grown as needed): it
+    /// only reads, so members may ask at once from several threads after <see cref="PrepareBodies"/>.
+    /// </summary>
+    internal int BodiesInRange(Vector3 point, float range, ref int[] into) => bodyGrid.InRangeAscending(crowdBoids, point, range, ref into);
+
     /// <summary>
     /// Tells the registry that game code has moved characters other than through their bodies'
     /// positions (a moved character root, say); moves of a body's position are noticed by themselves.

@@ -114,6 +114,32 @@ public sealed class BoidTests
         _ = n;
     }
 
+    /// <summary>Pushes a body half a metre along x in every physics step, before the crowd's own steps.</summary>
+    private sealed class Shover : Behaviour
+    {
+        public RigidBody? target;
+
+        protected override void OnPhysicsStep()
+        {
+            if (target.IsAlive()) target.Position += new Vector3(0.5f, 0f, 0f);
+        }
+    }
+
+    [Fact]
+    public void A_neighbour_moved_by_an_earlier_step_counts_where_it_is_now()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        crowd.flockRange = 4f;
+        var shover = world.CreateObject("Shover").AddBehaviour<Shover>();
+        var a = Flocker(world, Vector3.Zero, 0f);
+        var n = Flocker(world, new Vector3(1f, 0f, 0f), 0f);
+        a.moveForce = n.moveForce = 0f;
+        shover.target = n.body;
+        world.Tick(0.02f); // the registry hands out its values after the first step: n is at 1.5 now
+        world.Tick(0.02f); // the step begins with n at 1.5; the shove takes it to 2 before a flocks
+        Assert.Equal(new Vector3(2f, 0f, 0f), a.FlockCenter);
+    }
+
     [Fact]
     public void A_wide_turn_allowance_faces_the_wanted_heading_exactly()
     {
