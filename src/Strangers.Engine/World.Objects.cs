@@ -14,9 +14,6 @@ public sealed partial class World
     private SceneObject[]? waking;
     private int buildDepth;
 
-    /// <summary>Counts writes to any transform of this world: a transform checked since the last one is current.</summary>
-    internal long TransformWrites;
-
     /// <summary>Root objects in the order they were made (objects that survive scene loads included).</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 

@@ -15,27 +15,16 @@ public sealed class Transform : ISceneThing
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
 
-    // The world values are cached. A transform counts the changes of its local values and the times it
-    // rebuilt its world values; its cache holds while its own count and its parent's rebuild count are
-    // the ones it was built from. A write so touches only the transform written, however much hangs
-    // under it, and a read checks the chain of parents above it.
-    private int localChanges;
-    private int worldBuilds;
-    private int builtFromLocal = -1, builtFromParent = -1;
-    // The inverse of localToWorld, worked out on demand, and the build it belongs to.
+    // The world values are cached. A write marks the transform and everything under it stale (a
+    // transform already stale has everything under it stale already, so the marking stops there);
+    // a read of a stale transform rebuilds it from its parent's values. A read of a current one
+    // touches nothing but the transform itself, so reads from many threads share no counter.
+    private int worldStale = 1;
+    // The inverse of localToWorld, worked out on demand; stale with the world values.
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    private int inverseOfBuild = -1;
+    private int inverseStale = 1;
 
-    // The world's count of transform writes when this transform last found its cache current: while
-    // nothing has been written since, a read needs no look at the parents.
-    private readonly World world;
-    private long checkedAt = -1;
-
-    internal Transform(SceneObject owner)
-    {
-        Object = owner;
-        world = owner.World;
-    }
+    internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
     public bool IsDestroyed => Object.IsDestroyed;
@@ -74,10 +63,10 @@ public sealed class Transform : ISceneThing
         get
         {
             Refresh();
-            if (inverseOfBuild != worldBuilds)
+            if (Volatile.Read(ref inverseStale) != 0)
             {
                 worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                inverseOfBuild = worldBuilds;
+                Volatile.Write(ref inverseStale, 0);
             }
             return worldToLocal;
         }
@@ -157,8 +146,7 @@ public sealed class Transform : ISceneThing
         Parent = parent;
         parent?.children.Add(this);
         // Reads from the callbacks of the move below see the new parent.
-        localChanges++;
-        Interlocked.Increment(ref world.TransformWrites);
+        MarkStale();
         Object.World.Reparented(Object, wasActive);
         if (keepWorldPose) SetPositionAndRotation(pos, rot);
         else Changed();
@@ -202,31 +190,28 @@ public sealed class Transform : ISceneThing
 
     private void Changed()
     {
-        localChanges++;
-        Interlocked.Increment(ref world.TransformWrites);
+        MarkStale();
         PoseListener?.PoseWritten();
     }
 
-    // Reads may come from several threads at once (the parallel frame work): of a transform nobody
-    // writes meanwhile, each builds the same values, and the cache is marked current only once
-    // built; a thread that writes its own character's transforms counts the write atomically, so a
-    // cache checked before it is checked again.
+    /// <summary>This transform and everything under it must be rebuilt before their world values are read.</summary>
+    private void MarkStale()
+    {
+        if (worldStale != 0) return;
+        worldStale = 1;
+        inverseStale = 1;
+        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+    }
+
+    // Reads may come from several threads at once (the parallel frame work). A transform nobody
+    // writes meanwhile builds the same values on whichever threads find it stale, and is marked
+    // current only once built; a thread writing its own character's transforms marks only those,
+    // which no other thread reads meanwhile.
     private void Refresh()
     {
-        long writes = Volatile.Read(ref world.TransformWrites);
-        if (Volatile.Read(ref checkedAt) == writes) return;
+        if (Volatile.Read(ref worldStale) == 0) return;
         var parent = Parent;
-        int parentBuilds = 0;
-        if (parent is not null)
-        {
-            parent.Refresh();
-            parentBuilds = parent.worldBuilds;
-        }
-        if (builtFromLocal == localChanges && builtFromParent == parentBuilds)
-        {
-            Volatile.Write(ref checkedAt, writes);
-            return;
-        }
+        parent?.Refresh();
         // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
@@ -243,10 +228,7 @@ public sealed class Transform : ISceneThing
             localToWorld = local * parent.localToWorld;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
         }
-        builtFromLocal = localChanges;
-        builtFromParent = parentBuilds;
-        Interlocked.Increment(ref worldBuilds);
-        Volatile.Write(ref checkedAt, writes);
+        Volatile.Write(ref worldStale, 0);
     }
 }
 
