@@ -9,6 +9,7 @@ public sealed partial class World
     private readonly List<Behaviour> frameSteppers = new();
     private readonly List<Behaviour>[] parallelFrames = [new(), new(), new(), new()];
     private readonly List<Behaviour> parallelSteps = new();
+    private readonly List<Behaviour> parallelDraws = new();
 
     /// <summary>How many passes of parallel frame work there are (<see cref="IParallelFrame.ParallelPass"/>).</summary>
     public const int ParallelPasses = 4;
@@ -34,6 +35,7 @@ public sealed partial class World
         if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
         if (b is IParallelFrame pf) parallelFrames[Math.Clamp(pf.ParallelPass, 0, ParallelPasses - 1)].Add(b);
         if (b is IParallelStep) parallelSteps.Add(b);
+        if (b is IParallelDraw) parallelDraws.Add(b);
         b.OnCreated();
         if (b.IsDestroyed) return;
         if (b.Enabled && b.Object.ActiveInHierarchy) Enable(b);
@@ -157,6 +159,7 @@ public sealed partial class World
         frameSteppers.RemoveAll(static b => b.IsDestroyed);
         foreach (var pass in parallelFrames) pass.RemoveAll(static b => b.IsDestroyed);
         parallelSteps.RemoveAll(static b => b.IsDestroyed);
+        parallelDraws.RemoveAll(static b => b.IsDestroyed);
         pendingStart.RemoveAll(static b => b.IsDestroyed);
     }
 

@@ -9,6 +9,7 @@ public sealed partial class World
         FrameTimer?.Enter(FramePhase.Behaviours);
         Time.BeginFrame(dt);
         Rendering.Draw.Clear();
+        drawPrepared = false;
 
         // 1. A requested scene load takes effect.
         Scenes.ApplyPending();
@@ -117,6 +118,39 @@ public sealed partial class World
         public readonly List<IParallelStep> Items = new();
 
         public void Run(int index) => Items[index].RunParallelStep();
+    }
+
+    private readonly DrawPass drawNow = new();
+    private bool drawPrepared;
+
+    /// <summary>
+    /// Makes the frame's shapes for a host that draws it, once a frame (a host drawing the same
+    /// frame again finds them made): every <see cref="IParallelDraw"/> prepares its own on the
+    /// workers, then each is added to <see cref="RenderModel.Draw"/> in creation order. A headless
+    /// run never asks, so its frames make no shapes.
+    /// </summary>
+    public void PrepareDrawing()
+    {
+        if (drawPrepared) return;
+        drawPrepared = true;
+        var now = drawNow.Items;
+        now.Clear();
+        for (int i = 0; i < parallelDraws.Count; i++)
+        {
+            var b = parallelDraws[i];
+            if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelDraw)b);
+        }
+        Workers.For(now.Count, drawNow);
+        var draw = Rendering.Draw;
+        for (int i = 0; i < now.Count; i++) now[i].AppendDrawn(draw);
+        now.Clear();
+    }
+
+    private sealed class DrawPass : IParallelWork
+    {
+        public readonly List<IParallelDraw> Items = new();
+
+        public void Run(int index) => Items[index].PrepareDraw();
     }
 
     private void RunStarts()

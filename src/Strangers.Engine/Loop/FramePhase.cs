@@ -11,7 +11,7 @@ public enum FramePhase
     Behaviours,
     /// <summary>The characters' parallel work of the frame (heads turned, rigs solved) and its writes, applied in order.</summary>
     Pose,
-    /// <summary>The host drawing the world.</summary>
+    /// <summary>The frame's shapes made (<see cref="World.PrepareDrawing"/>) and the host drawing the world.</summary>
     Drawing,
     /// <summary>The host handing the frame to the screen and waiting for the next one.</summary>
     Waiting,

@@ -22,7 +22,8 @@ public interface IFrameHost
 /// physics steps with their behaviours, frame behaviours and tweens, routines and delayed calls and
 /// messages, then late work (deferred destroys, visibility);</item>
 /// <item>the host's Escape: it quits where the game did not;</item>
-/// <item>drawing (where there is a screen): the shadows' floors are looked up
+/// <item>drawing (where there is a screen): the frame's shapes are made on the workers
+/// (<see cref="World.PrepareDrawing"/>), the shadows' floors are looked up
 /// (<see cref="Rendering.ShadowFloors"/>), then the host draws the shapes of moving bodies between
 /// their last two physics poses (<see cref="RigidBody.GetDrawPose"/>);</item>
 /// <item>audio: the listener moves to the main camera and the backend updates.</item>
@@ -89,7 +90,9 @@ public sealed class HostFrame
         world.FrameTimer?.Enter(FramePhase.Drawing);
         if (Host is { } host)
         {
-            // Only what is drawn needs its floor; a headless run casts no rays for it.
+            // Only a frame that is drawn needs its shapes and their floors: a headless run makes
+            // no shapes and casts no rays for them.
+            world.PrepareDrawing();
             world.Rendering.Floors.Update(world);
             host.Present(world);
         }

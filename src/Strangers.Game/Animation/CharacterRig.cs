@@ -7,13 +7,13 @@ namespace Strangers.Game.Animation;
 /// bends two-bone legs from the hips (carried by the body, raised with the body target) to the foot
 /// targets and two-bone arms from the shoulders to the hand targets, turns the head with the neck,
 /// writes the solved elbow and hand bones (what handshakes read) and leaves the rest in
-/// <see cref="Pose"/>; then <see cref="RigDrawing"/> emits the body, head, eyes, cap and blob shadows
-/// from that pose to the frame's draw buffer. Poses carried by the body are solved between the last
+/// <see cref="Pose"/>; then, when a host draws the frame, <see cref="RigDrawing"/> emits the body,
+/// head, eyes, cap and blob shadows from that pose to the frame's draw buffer. Poses carried by the body are solved between the last
 /// two physics steps. Walking cues come from each leg's swing phase: a free hand swings against the
 /// opposite foot, the swinging hip drops, the shoulders counter-twist and the toes roll. It never
 /// moves a goal point and never touches the physics.
 /// </summary>
-public sealed class CharacterRig : Behaviour, IParallelFrame
+public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
 {
     public RigidBody? body;
     /// <summary>The legs whose foot targets, roots, body target and floor this rig follows.</summary>
@@ -108,9 +108,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame
         started = true;
     }
 
-    // The frame's drawing, made beside the solve and added to the world's in order afterwards.
+    // The frame's drawing, made from the solved pose when a host draws, and added to the world's in order.
     private readonly DrawBuffer drawn = new(capacity: 32, shadowCapacity: 4);
-    private bool solvedThisFrame;
+    private long solvedFrame = -1;
     private Quaternion rightHandRotation = Quaternion.Identity, leftHandRotation = Quaternion.Identity;
 
     /// <summary>Rigs solve together, after the heads have turned.</summary>
@@ -120,22 +120,13 @@ public sealed class CharacterRig : Behaviour, IParallelFrame
 
     /// <summary>
     /// Solves the pose, writes the elbow and hand bones (the character's own, which nothing else
-    /// reads while the rigs solve) and makes the drawing; nothing of other objects is written.
+    /// reads while the rigs solve) and the rig's own drawn bounds; nothing of other objects is written.
     /// </summary>
     void IParallelFrame.RunParallel()
     {
-        drawn.Clear();
-        solvedThisFrame = SolvePose();
-        if (!solvedThisFrame) return;
+        if (!SolvePose()) return;
+        solvedFrame = World.Time.FrameCount;
         WriteBones();
-        RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
-    }
-
-    /// <summary>The drawing and the bounds, in the world's order.</summary>
-    void IParallelFrame.AfterParallel()
-    {
-        if (!solvedThisFrame) return;
-        World.Rendering.Draw.Append(drawn);
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
         if (bounds.IsAlive())
         {
@@ -143,6 +134,17 @@ public sealed class CharacterRig : Behaviour, IParallelFrame
             bounds.radius = BoundsRadius;
         }
     }
+
+    void IParallelFrame.AfterParallel() { }
+
+    /// <summary>The shapes of the pose solved this frame (none for a rig that has not solved one).</summary>
+    void IParallelDraw.PrepareDraw()
+    {
+        drawn.Clear();
+        if (solvedFrame == World.Time.FrameCount) RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
+    }
+
+    void IParallelDraw.AppendDrawn(DrawBuffer into) => into.Append(drawn);
 
     /// <summary>
     /// Solves this frame's pose from the goal points: legs from the hips to the foot targets, the

@@ -45,12 +45,14 @@ public sealed class CharacterRigTests
             return o.Transform;
         }
 
-        public void Walk(int frames)
+        /// <summary>Walks forward for <paramref name="frames"/> frames, each made into shapes too when <paramref name="drawn"/>.</summary>
+        public void Walk(int frames, bool drawn = false)
         {
             for (int i = 0; i < frames; i++)
             {
                 Legs.Body.Transform.Position += new Vector3(0f, 0f, 1.2f * Frame);
                 Legs.World.Tick(Frame);
+                if (drawn) Legs.World.PrepareDrawing();
             }
         }
     }
@@ -81,6 +83,12 @@ public sealed class CharacterRigTests
         var f = new Fixture();
         f.Walk(90);
         var draw = f.Legs.World.Rendering.Draw;
+        // A frame nobody draws makes no shapes; a host drawing it makes them once, however often it draws.
+        Assert.Equal((0, 0), (draw.Count, draw.ShadowCount));
+        f.Legs.World.PrepareDrawing();
+        int shapes = draw.Count;
+        f.Legs.World.PrepareDrawing();
+        Assert.Equal(shapes, draw.Count);
         Assert.True(draw.Count > 20);
         Assert.Equal(3, draw.ShadowCount);
         foreach (var item in draw.Items)
@@ -214,9 +222,11 @@ public sealed class CharacterRigTests
     {
         var f = new Fixture();
         f.Legs.World.Tick(Frame);
+        f.Legs.World.PrepareDrawing();
         f.Rig.Enabled = false; // no frame steps: only the explicit solve below runs
         var draw = f.Legs.World.Rendering.Draw;
         int drawn = draw.Count;
+        Assert.True(drawn > 0);
         f.HandTarget.Position = f.RightShoulder.Position + new Vector3(0.05f, -0.1f, 0.38f);
 
         Assert.True(f.Rig.Solve());
@@ -272,6 +282,7 @@ public sealed class CharacterRigTests
         var f = new Fixture();
         f.Walk(45);
         for (int i = 0; i < 60; i++) f.Legs.World.Tick(Frame); // come to a stop, both feet down
+        f.Legs.World.PrepareDrawing();
         var pose = f.Rig.Pose;
         var draw = f.Legs.World.Rendering.Draw;
         foreach (var (leg, foot) in new[] { (pose.LeftLeg, f.Legs.LeftFoot), (pose.RightLeg, f.Legs.RightFoot) })
@@ -299,14 +310,14 @@ public sealed class CharacterRigTests
     public void Drawing_a_walking_character_allocates_nothing()
     {
         var f = new Fixture();
-        f.Walk(120);
+        f.Walk(120, drawn: true);
         // Of three windows of walking the quietest counts: an allocation every frame shows in all of
         // them, while a one-off of the runtime's (a method compiled again, say) shows in one.
         long least = long.MaxValue;
         for (int window = 0; window < 3 && least > 0; window++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            f.Walk(120);
+            f.Walk(120, drawn: true);
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, least);
@@ -324,6 +335,7 @@ public sealed class CharacterRigTests
         {
             cam.Transform.Position = at + new Vector3(0f, 1f, -distance);
             w.Tick(Frame);
+            w.PrepareDrawing();
             return (w.Rendering.Draw.Count, w.Rendering.Draw.ShadowCount);
         }
 
