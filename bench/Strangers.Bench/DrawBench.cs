@@ -6,10 +6,13 @@ namespace Strangers.Bench;
 /// <summary>
 /// What drawing a crowd costs in the game's window: for crowds of 500 and 2,000 flocking characters
 /// (the crowd benchmark's), all on screen under a camera high above them, it runs the window for a
-/// few seconds and prints the frames per second once the first second has passed, with the
-/// milliseconds of a frame. Run it under a display, for software GL as
+/// few seconds and prints the frames per second once the first second has passed, the milliseconds
+/// of a frame and of its parts (the characters' pose work, which builds their draw commands, and
+/// the drawing: the scene, the UI and handing the frame to the screen). Then a bare Raylib program
+/// (<see cref="BareDraw"/>) draws the game's last frame the same way for as long, and the game's
+/// drawing time is given over the bare program's. Run it under a display, for software GL as
 /// <c>LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -n 91 -s "-screen 0 1280x720x24" Strangers.Bench draw</c>.
-/// Arguments: [--sizes 500,2000] [--seconds S] (of real time per size, default 6).
+/// Arguments: [--sizes 500,2000] [--seconds S] (of real time per size and program, default 6).
 /// </summary>
 public sealed class DrawBench : IBenchCommand
 {
@@ -39,16 +42,43 @@ public sealed class DrawBench : IBenchCommand
             Console.WriteLine("No content folder found.");
             return 1;
         }
-        Console.WriteLine($"{"members",8} {"fps",7} {"ms/frame",9}");
+        Console.WriteLine($"{"members",8} {"fps",7} {"ms/frame",9} {"pose",7} {"drawing",8} {"bare fps",9} {"bare ms",8} {"ratio",6}");
         foreach (int n in sizes)
         {
-            var (fps, ms) = Measure(content, n, seconds);
-            Console.WriteLine($"{n,8} {fps,7:0.0} {ms,9:0.00}");
+            var (world, game) = Measure(content, n, seconds);
+            var (bareFps, bareMs) = BareDraw.Measure(world, Width, Height, seconds);
+            Console.WriteLine(FormattableString.Invariant(
+                $"{n,8} {game.Fps,7:0.0} {game.Ms,9:0.00} {game.PoseMs,7:0.00} {game.DrawingMs,8:0.00} {bareFps,9:0.0} {bareMs,8:0.00} {game.DrawingMs / bareMs,6:0.00}"));
         }
         return 0;
     }
 
-    private static (double Fps, double Ms) Measure(string content, int n, double seconds)
+    private const int Width = 1280, Height = 720;
+
+    private readonly record struct Figures(double Fps, double Ms, double PoseMs, double DrawingMs);
+
+    /// <summary>Milliseconds in each phase of the frame, summed from when <see cref="Counting"/> is set; the window's own timer is told too.</summary>
+    private sealed class PhaseClock(IFrameTimer? inner) : IFrameTimer
+    {
+        private readonly long[] ticks = new long[Enum.GetValues<FramePhase>().Length];
+        private FramePhase current = FramePhase.Waiting;
+        private long enteredAt;
+
+        public bool Counting { get; set; }
+
+        public void Enter(FramePhase phase)
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (Counting && enteredAt != 0) ticks[(int)current] += now - enteredAt;
+            current = phase;
+            enteredAt = now;
+            inner?.Enter(phase);
+        }
+
+        public double Ms(FramePhase phase, long frames) => ticks[(int)phase] * 1000.0 / Stopwatch.Frequency / frames;
+    }
+
+    private static (World World, Figures Figures) Measure(string content, int n, double seconds)
     {
         var world = new World(new WorldOptions { Seed = 11 });
         world.Log.Keep = false;
@@ -77,17 +107,21 @@ public sealed class DrawBench : IBenchCommand
         var clock = Stopwatch.StartNew();
         double measuredFrom = double.NaN;
         long firstMeasured = 0, last = 0;
-        var options = new RunOptions { Fps = 240, SizeGiven = true, Width = 1280, Height = 720 };
+        PhaseClock? phases = null;
+        var options = new RunOptions { Fps = 240, SizeGiven = true, Width = Width, Height = Height };
         WindowRunner.Run(world, options, null, null, frame =>
         {
+            // The window sets its own frame timer as it opens: this one listens in beside it.
+            if (phases is null) world.FrameTimer = phases = new PhaseClock(world.FrameTimer);
             double t = clock.Elapsed.TotalSeconds;
-            if (double.IsNaN(measuredFrom) && t >= 1.0) { measuredFrom = t; firstMeasured = frame; }
+            if (double.IsNaN(measuredFrom) && t >= 1.0) { measuredFrom = t; firstMeasured = frame; phases.Counting = true; }
             last = frame;
             if (t >= seconds) world.App.Quit();
         });
         double span = clock.Elapsed.TotalSeconds - measuredFrom;
         long frames = last - firstMeasured;
-        if (frames <= 0) return (double.NaN, double.NaN);
-        return (frames / span, span * 1000.0 / frames);
+        if (frames <= 0 || phases is null) return (world, new Figures(double.NaN, double.NaN, double.NaN, double.NaN));
+        double drawing = phases.Ms(FramePhase.Drawing, frames) + phases.Ms(FramePhase.Waiting, frames);
+        return (world, new Figures(frames / span, span * 1000.0 / frames, phases.Ms(FramePhase.Pose, frames), drawing));
     }
 }

@@ -96,8 +96,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         SetLight(look, camPos);
         batches.SetLight(look, camPos);
-        float fov = viewFov * MathF.PI / 180f;
-        batches.SetView(camPos, height / (2f * MathF.Tan(fov * 0.5f)));
+        batches.Scale = ScreenScale.Of(camPos, viewFov, height);
 
         // BeginMode3D saves raylib's matrices (EndMode3D restores them); ours replace them in between.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -152,7 +151,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.SetCullFace(CullFront);
             batches.SetLight(new SceneLook { ambientColor = EColor.White, sunColor = EColor.White }, Vector3.Zero);
-            batches.SetView(Vector3.Zero, size);
+            batches.Scale = ScreenScale.Of(Vector3.Zero, 60f, size);
             batches.Begin();
             batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
             batches.Flush(litMaterial);
@@ -272,7 +271,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             ref readonly var s = ref shadows[i];
             if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
-            int d = (int)ShadowDetail(s);
+            int d = (int)batches.Scale.DetailOf(s);
             ref var list = ref shadowMatrices[d];
             if (shadowCounts[d] == list.Length) Array.Resize(ref list, list.Length * 2);
             Matrix4x4 m = ShadowMatrix(s);
@@ -281,8 +280,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private Detail ShadowDetail(in ShadowItem s) => UnitMeshes.DetailFor(batches.PixelsAcross(2f * s.Radius, s.Position));
-
     private void DrawShadowsOneByOne(ReadOnlySpan<ShadowItem> shadows)
     {
         for (int i = 0; i < shadows.Length; i++)
@@ -290,14 +287,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
             ref readonly var s = ref shadows[i];
             if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(s.Strength);
-            Raylib.DrawMesh(meshes.DiscOf(ShadowDetail(s)), shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
+            Raylib.DrawMesh(meshes.DiscOf(batches.Scale.DetailOf(s)), shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
         }
     }
 
-    private static Matrix4x4 ShadowMatrix(in ShadowItem s) =>
+    internal static Matrix4x4 ShadowMatrix(in ShadowItem s) =>
         Matrix4x4.CreateScale(s.Radius, 1f, s.Radius) * Matrix4x4.CreateTranslation(s.Position + new Vector3(0f, 0.012f, 0f));
 
-    private static RColor ShadowColour(float strength) => new((byte)10, (byte)12, (byte)18, ToByte(strength));
+    internal static RColor ShadowColour(float strength) => new((byte)10, (byte)12, (byte)18, ToByte(strength));
 
     private static void DrawDebugLines(IReadOnlyList<DebugLine> lines)
     {

@@ -64,34 +64,8 @@ internal sealed unsafe class ShapeBatches : IDisposable
         instancedLoaded = true;
     }
 
-    private Vector3 viewPosition;
-    private float pixelsPerUnitAtOne;
-
-    /// <summary>Where the camera is and how many pixels one unit spans at one unit's distance (picks the meshes' detail).</summary>
-    public void SetView(Vector3 cameraPosition, float pixelsPerUnitAtOneUnit)
-    {
-        viewPosition = cameraPosition;
-        pixelsPerUnitAtOne = pixelsPerUnitAtOneUnit;
-    }
-
-    /// <summary>How many pixels across something <paramref name="size"/> units wide at <paramref name="position"/> looks.</summary>
-    public float PixelsAcross(float size, Vector3 position) =>
-        size * pixelsPerUnitAtOne / MathF.Max(Vector3.Distance(position, viewPosition), 1e-3f);
-
-    /// <summary>
-    /// The mesh detail for a unit shape placed by <paramref name="world"/>: by its width on screen
-    /// across its round section (a sphere's widest axis; a tube's and a capsule's x and z, since
-    /// their sides, not their length, show the facets). A box has one mesh.
-    /// </summary>
-    private Detail DetailOf(Shape shape, in Matrix4x4 world)
-    {
-        if (shape == Shape.Box) return Detail.Fine;
-        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
-        float across = MathF.Max(sx, sz);
-        if (shape == Shape.Sphere) across = MathF.Max(across, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
-        return UnitMeshes.DetailFor(PixelsAcross(MathF.Sqrt(across), world.Translation));
-    }
+    /// <summary>How big shapes look from the camera (picks the meshes' detail); set each frame.</summary>
+    public ScreenScale Scale { get; set; }
 
     public void SetLight(SceneLook look, Vector3 viewPosition)
     {
@@ -116,7 +90,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
             t.Color = color;
             return;
         }
-        Detail detail = DetailOf(shape, world);
+        Detail detail = Scale.DetailOf(shape, world);
         if (!Instanced)
         {
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(color);
@@ -140,7 +114,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
         {
             ref readonly var t = ref translucent[i];
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(t.Color);
-            Raylib.DrawMesh(meshes.Of(t.Shape, DetailOf(t.Shape, t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
+            Raylib.DrawMesh(meshes.Of(t.Shape, Scale.DetailOf(t.Shape, t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
         }
         translucentCount = 0;
     }
