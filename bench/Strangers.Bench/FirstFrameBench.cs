@@ -8,8 +8,9 @@ namespace Strangers.Bench;
 /// Time to the first drawn frame of the game's window beside an empty raylib window's, each in a
 /// fresh process (so both pay the runtime's start and neither finds the other's caches), measured
 /// from starting the process to the moment its first frame is on screen; the median of several
-/// runs is printed side by side. Run it under a display (xvfb-run -a -s "-screen 0 1280x720x24").
-/// Arguments: [--scene NAME] (default Sandbox; a small scene built in code if it does not exist)
+/// runs is printed side by side. The game starts as a player starts it, through the command line,
+/// with a settings file of its own. Run it under a display (xvfb-run -n NUMBER -s "-screen 0 1280x720x24").
+/// Arguments: [--scene NAME] (default the game's start scene; a small scene built in code if it does not exist)
 /// [--runs N] (default 5).
 /// </summary>
 public sealed class FirstFrameBench : IBenchCommand
@@ -41,14 +42,18 @@ public sealed class FirstFrameBench : IBenchCommand
             return 1;
         }
 
+        // The game reads and writes its settings as a returning player's would, in a folder of its own.
+        string config = Directory.CreateTempSubdirectory("strangers-first-frame-").FullName;
+        SettingsFile.Save(new Settings(), Path.Combine(config, "strangers", SettingsFile.FileName), Console.WriteLine);
         var empty = new List<double>();
         var game = new List<double>();
         for (int r = 0; r < runs; r++)
         {
             // Alternate the order so neither always runs on a warmer machine.
-            if (r % 2 == 0) { empty.Add(Measure("empty", scene)); game.Add(Measure("game", scene)); }
-            else { game.Add(Measure("game", scene)); empty.Add(Measure("empty", scene)); }
+            if (r % 2 == 0) { empty.Add(Measure("empty", scene, config)); game.Add(Measure("game", scene, config)); }
+            else { game.Add(Measure("game", scene, config)); empty.Add(Measure("empty", scene, config)); }
         }
+        Directory.Delete(config, recursive: true);
         if (empty.Contains(double.NaN) || game.Contains(double.NaN)) return 1;
         Console.WriteLine($"Time to the first frame, median of {runs} runs (process start to frame on screen):");
         Console.WriteLine($"  {"empty raylib window",-24} {Median(empty),8:F0} ms");
@@ -64,13 +69,14 @@ public sealed class FirstFrameBench : IBenchCommand
     }
 
     /// <summary>Runs one child process and returns the milliseconds from its start to its first frame.</summary>
-    private static double Measure(string kind, string scene)
+    private static double Measure(string kind, string scene, string config)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            Environment = { ["XDG_CONFIG_HOME"] = config },
         };
         // Under `dotnet Strangers.Bench.dll` the process is dotnet itself: pass the assembly first.
         if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") info.ArgumentList.Add(typeof(FirstFrameBench).Assembly.Location);
@@ -106,23 +112,19 @@ public sealed class FirstFrameBench : IBenchCommand
         return 0;
     }
 
-    private static int GameWindow(string scene)
-    {
-        var options = new RunOptions { Scene = scene, Seconds = 0f };
-        var world = GameSetup.CreateWorld(options, Console.Out);
-        if (!world.Scenes.Exists(scene))
+    /// <summary>The game as a player starts it (through <see cref="Strangers.Desktop.Program.Run"/>, settings file and all), stopping after its first frame.</summary>
+    private static int GameWindow(string scene) =>
+        Strangers.Desktop.Program.Run(["--scene", scene, "--seconds", "0"], Console.Out, world =>
         {
+            if (world.Scenes.Exists(scene)) return;
             Console.WriteLine($"Scene \"{scene}\" does not exist; timing a small scene built in code.");
             world.Scenes.Register(scene, BuildStandIn);
-        }
-        GameSetup.LoadStartScene(world, scene);
-        return WindowRunner.Run(world, options, null, null, frame =>
+        }, frame =>
         {
             if (frame != 1) return;
             Console.WriteLine(Marker);
             Console.Out.Flush();
         });
-    }
 
     /// <summary>A floor, a few shapes and a Chinese title: what a first frame of the game holds.</summary>
     private static void BuildStandIn(World world)

@@ -27,13 +27,14 @@ public static class Program
     /// <summary>
     /// One run of the game with <paramref name="args"/>; messages and log lines go to
     /// <paramref name="output"/>. <paramref name="configure"/> runs on the new world before the start
-    /// scene loads (tests register scenes there). Returns the exit code: 0 on quit or at the end of
+    /// scene loads (tests register scenes there). In the window <paramref name="frameShown"/> is told
+    /// the number of each frame once it is on screen. Returns the exit code: 0 on quit or at the end of
     /// --seconds, 1 for bad content (a scene file, an unknown scene), 2 for bad arguments (an
     /// unknown or malformed flag, an unreadable or malformed replay file, a state file that cannot
     /// be written). Nothing escapes as a stack trace: each failure is one line (and, with --trace,
     /// the trace's last line).
     /// </summary>
-    public static int Run(string[] args, TextWriter output, Action<World>? configure = null)
+    public static int Run(string[] args, TextWriter output, Action<World>? configure = null, Action<long>? frameShown = null)
     {
         RunOptions options;
         try
@@ -60,30 +61,46 @@ public static class Program
         }
 
         TraceFile? trace = null;
+        ReplayRecorder? recorder = null;
         try
         {
-            var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
-            GameSetup.CheckSoundBank();
-            options = GameSetup.CheckSubtitles(options);
-            if (options.StateOutPath is not null) OutputFiles.Probe(options.StateOutPath, "state file");
-            if (options.RecordPath is not null) OutputFiles.Probe(options.RecordPath, "recording");
-            if (options.ScreenshotPath is not null) OutputFiles.Probe(options.ScreenshotPath, "screenshot");
-            if (options.TracePath is not null) trace = OpenTrace(options.TracePath);
-            var world = GameSetup.CreateWorld(options, output, configure);
-            trace?.Attach(world);
-            // The autopilot drives the pointer as a replay would (the two cannot be given together).
-            IInputScript? input = options.Autoplay ? new Autopilot(world) : replay;
-            GameSetup.LoadStartScene(world, options.Scene);
+            // What the run makes before its first frame, in this order: of several faults the first
+            // met is the one told. The window runs it on a worker while it opens.
+            WindowStart Start()
+            {
+                var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
+                GameSetup.CheckSoundBank();
+                var settled = GameSetup.CheckSubtitles(options);
+                if (settled.StateOutPath is not null) OutputFiles.Probe(settled.StateOutPath, "state file");
+                if (settled.RecordPath is not null) OutputFiles.Probe(settled.RecordPath, "recording");
+                if (settled.ScreenshotPath is not null) OutputFiles.Probe(settled.ScreenshotPath, "screenshot");
+                if (settled.TracePath is not null) trace = OpenTrace(settled.TracePath);
+                var world = GameSetup.CreateWorld(settled, output, configure);
+                trace?.Attach(world);
+                // The autopilot drives the pointer as a replay would (the two cannot be given together).
+                IInputScript? input = settled.Autoplay ? new Autopilot(world) : replay;
+                GameSetup.LoadStartScene(world, settled.Scene);
+                if (!settled.Headless && settled.RecordPath is not null) recorder = OpenRecorder(settled.RecordPath);
+                return new WindowStart(world, settled, input, recorder);
+            }
+
+            WindowStart run;
             int code;
             if (options.Headless)
             {
-                code = HeadlessRunner.Run(world, options, input);
+                run = Start();
+                code = HeadlessRunner.Run(run.World, run.Options, run.Input);
             }
             else
             {
-                using var recorder = options.RecordPath is null ? null : OpenRecorder(options.RecordPath);
-                code = WindowRunner.Run(world, options, input, recorder);
+                WindowStart? started = null;
+                code = WindowRunner.Run(options, () => started = Start(), frameShown);
+                run = started!;
+                // The recording is complete once the window has closed.
+                recorder?.Dispose();
+                recorder = null;
             }
+            var world = run.World;
             if (world.App.QuitRequested) trace?.Quit();
             if (options.StateOutPath is not null) WriteState(world, options.StateOutPath);
             // The run is over: its worker threads end with it.
@@ -99,6 +116,7 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose();
             trace?.Dispose();
         }
     }

@@ -6,11 +6,13 @@ namespace Strangers.Desktop.Fonts;
 
 /// <summary>
 /// The UI's glyphs: a Chinese font for Chinese characters and a Latin font for the rest, each
-/// loaded with only the codepoints the texts need (plus ASCII). Texts shown with new codepoints
-/// are noted with <see cref="Require(string)"/> and the atlases are rebuilt by
-/// <see cref="RebuildIfNeeded"/>, at most a few times a second (until then a new glyph leaves a
-/// gap); a glyph the fonts lack is drawn as '?'. With no Chinese-capable font one log line says so and the Latin font (or raylib's own)
-/// draws everything.
+/// rasterised with only the codepoints the texts need (plus ASCII) into an atlas of its own. Texts
+/// with new codepoints are noted with <see cref="Require(string)"/>; <see cref="Update"/> then
+/// rebuilds the atlases that lack them on a worker thread (at most a few times a second) and
+/// uploads them once built, and <see cref="Complete"/> waits for every glyph noted so far, for a
+/// text that is on screen now. Until its atlas is uploaded a new glyph leaves a gap; a glyph the
+/// fonts lack is drawn as '?'. With no Chinese-capable font one log line says so and the Latin
+/// font (or raylib's own) draws everything.
 /// </summary>
 public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
 {
@@ -20,10 +22,15 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     /// </summary>
     public const int MinBaseSize = 48, MaxBaseSize = 192, BaseSizeStep = 32;
 
+    private const double MinSecondsBetweenRebuilds = 0.25;
+
+    /// <summary>Atlas 0 holds Latin letters (everything, when there is one font only); atlas 1 Chinese.</summary>
+    private const int Latin = 0, Chinese = 1;
+
     private int baseSize = 64;
     private float largestSize;
 
-    /// <summary>The size the atlases are rasterised at now.</summary>
+    /// <summary>The size the next atlases are rasterised at.</summary>
     public int BaseSize => baseSize;
 
     /// <summary>Notes that text is drawn at <paramref name="pixels"/>; a size well above the atlases' asks for a sharper rebuild.</summary>
@@ -34,9 +41,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         // Up to a fifth larger than the atlases still looks sharp.
         if (pixels <= baseSize * 1.2f || baseSize >= MaxBaseSize) return;
         baseSize = Math.Clamp((int)MathF.Ceiling(pixels / BaseSizeStep) * BaseSizeStep, MinBaseSize, MaxBaseSize);
-        dirty = true;
+        dirty[Latin] = dirty[Chinese] = true;
     }
-    private const double MinSecondsBetweenRebuilds = 0.25;
 
     private struct Glyph
     {
@@ -45,21 +51,27 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         public float OffsetX, OffsetY, Advance;
     }
 
-    /// <summary>Transparent pixels around each glyph in the atlas, so smooth sampling (and the smaller mipmaps) do not bleed.</summary>
-    private const int Pad = 4;
-    private int AtlasWidth => baseSize <= 64 ? 1024 : 2048;
+    /// <summary>One atlas to rebuild: asked for on the window's thread, rasterised on a worker.</summary>
+    private sealed record AtlasBuild(int Slot, string? Path, int[] Codepoints, int Size)
+    {
+        public GlyphAtlas? Atlas { get; set; }
+        public string? Problem { get; set; }
+    }
+
+    private static int AtlasWidth(int size) => size <= 64 ? 1024 : 2048;
 
     private readonly FontChoice choice;
     private readonly Action<string> log;
-    private readonly HashSet<int> wanted = new();
-    /// <summary>The codepoints the atlases were last built for: one missing from the table then is one the fonts lack.</summary>
+    private readonly HashSet<int>[] wanted = [new(), new()];
+    private readonly bool[] dirty = new bool[2];
+    /// <summary>The codepoints decided: in the atlases uploaded, or known to be missing (then they draw as '?').</summary>
     private readonly HashSet<int> built = new();
     private readonly Dictionary<int, Glyph> table = new();
-    private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
-    private readonly HashSet<string> unreadable = new(StringComparer.Ordinal);
+    private readonly FontFiles files = new();
     private readonly Texture2D[] atlases = new Texture2D[2];
     private readonly bool[] owned = new bool[2];
-    private bool dirty = true;
+    private readonly int[] atlasSize = new int[2];
+    private Task<AtlasBuild[]>? pending;
     private double lastBuild = double.NegativeInfinity;
 
     public UiFont(FontChoice choice, Action<string> log)
@@ -69,8 +81,8 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         if (choice.Problem is not null) log(choice.Problem);
         if (choice.ChinesePath is null)
             log($"No Chinese-capable font found (set {FontLocator.SettingName} to a .ttf, .otf or .ttc file); Chinese text will show as '?'.");
-        for (int c = 32; c < 127; c++) wanted.Add(c);
-        foreach (int c in "…“”‘’–—·•©") wanted.Add(c);
+        for (int c = 32; c < 127; c++) Want(c);
+        foreach (int c in "…“”‘’–—·•©") Want(c);
     }
 
     public int Rebuilds { get; private set; }
@@ -80,124 +92,124 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
     {
         bool added = false;
         foreach (var rune in text.EnumerateRunes())
-        {
-            int cp = rune.Value;
-            if (cp < 32) continue;
-            if (wanted.Add(cp)) added = true;
-        }
-        if (added) dirty = true;
+            if (rune.Value >= 32 && Want(rune.Value)) added = true;
         return added;
     }
 
-    /// <summary>Rebuilds the atlases when new codepoints were noted (<paramref name="now"/> is wall-clock seconds; <paramref name="force"/> ignores the rate limit).</summary>
-    public void RebuildIfNeeded(double now, bool force = false)
+    private bool Want(int cp)
     {
-        if (!dirty) return;
-        if (!force && now - lastBuild < MinSecondsBetweenRebuilds) return;
-        lastBuild = now;
-        dirty = false;
-        Build();
+        int slot = SlotOf(cp);
+        // Without a Chinese font nothing can draw it: it is a '?' from the start.
+        if (slot < 0) return built.Add(cp);
+        if (!wanted[slot].Add(cp)) return false;
+        dirty[slot] = true;
+        return true;
     }
 
     private static bool IsEastAsian(int cp) => cp >= 0x2E80;
 
-    private void Build()
+    private int SlotOf(int cp)
     {
-        Unload();
-        table.Clear();
-        built.Clear();
-        built.UnionWith(wanted);
-        var latin = new List<int>();
-        var chinese = new List<int>();
-        foreach (int cp in wanted)
+        if (!IsEastAsian(cp)) return Latin;
+        if (choice.ChinesePath is null) return -1;
+        return choice.LatinPath is null ? Latin : Chinese;
+    }
+
+    private string? PathOf(int slot) => slot == Chinese ? choice.ChinesePath : choice.LatinPath ?? choice.ChinesePath;
+
+    /// <summary>Whether every codepoint of <paramref name="text"/> is decided: drawn from an atlas, or as '?'.</summary>
+    public bool Covers(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && !built.Contains(rune.Value)) return false;
+        return true;
+    }
+
+    /// <summary>Every codepoint noted is in the atlases uploaded: no rebuild waits or runs.</summary>
+    public bool Settled => pending is null && !Outstanding;
+
+    private bool Outstanding => (dirty[Latin] && wanted[Latin].Count > 0) || (dirty[Chinese] && wanted[Chinese].Count > 0);
+
+    /// <summary>
+    /// Uploads an atlas a worker has finished and starts rebuilding those that lack codepoints noted
+    /// since (<paramref name="now"/> is wall-clock seconds; <paramref name="force"/> ignores the rate limit).
+    /// </summary>
+    public void Update(double now, bool force = false)
+    {
+        TakeFinished();
+        if (pending is null && Outstanding && (force || now - lastBuild >= MinSecondsBetweenRebuilds)) Start(now);
+    }
+
+    /// <summary>Waits until every codepoint noted so far is in the atlases, rebuilding them now if need be.</summary>
+    public void Complete(double now)
+    {
+        while (!Settled)
         {
-            if (!IsEastAsian(cp)) latin.Add(cp);
-            // Without a Chinese font these stay out of the atlases and draw as '?'.
-            else if (choice.ChinesePath is not null) (choice.LatinPath is null ? latin : chinese).Add(cp);
+            if (pending is null) Start(now);
+            pending!.Wait();
+            TakeFinished();
         }
-        string? latinPath = choice.LatinPath ?? choice.ChinesePath;
-        if (!LoadAtlas(0, latinPath, latin)) UseDefaultFont(0);
-        if (chinese.Count > 0 && !LoadAtlas(1, choice.ChinesePath, chinese)) UseDefaultFont(1);
+    }
+
+    /// <summary>Rasterises the atlases that lack codepoints on a worker thread; one build runs at a time.</summary>
+    private void Start(double now)
+    {
+        lastBuild = now;
+        var builds = new List<AtlasBuild>(2);
+        for (int slot = Latin; slot <= Chinese; slot++)
+        {
+            if (!dirty[slot] || wanted[slot].Count == 0) continue;
+            dirty[slot] = false;
+            var cps = wanted[slot].ToArray();
+            Array.Sort(cps);
+            builds.Add(new AtlasBuild(slot, PathOf(slot), cps, baseSize));
+        }
+        var jobs = builds.ToArray();
+        var fontFiles = files;
+        pending = Task.Run(() => Rasterise(jobs, fontFiles));
+    }
+
+    private static AtlasBuild[] Rasterise(AtlasBuild[] builds, FontFiles files)
+    {
+        foreach (var b in builds)
+        {
+            if (b.Path is null || files.IsRejected(b.Path)) continue;
+            var data = files.Read(b.Path);
+            b.Atlas = data is null ? null : GlyphAtlas.Rasterise(data, b.Codepoints, b.Size, AtlasWidth(b.Size));
+            if (b.Atlas is not null) continue;
+            files.Reject(b.Path);
+            b.Problem = $"Cannot read the font {b.Path}; using raylib's built-in font.";
+        }
+        return builds;
+    }
+
+    private void TakeFinished()
+    {
+        if (pending is not { IsCompleted: true } done) return;
+        pending = null;
+        foreach (var b in done.Result)
+        {
+            if (b.Problem is not null) log(b.Problem);
+            Unload(b.Slot);
+            if (b.Atlas is { } atlas) Upload(b.Slot, atlas, b.Size);
+            else UseDefaultFont(b.Slot);
+            built.UnionWith(b.Codepoints);
+        }
         Rebuilds++;
     }
 
-    /// <summary>Rasterises <paramref name="codepoints"/> from a font file into one atlas texture of our own packing.</summary>
-    private bool LoadAtlas(int slot, string? path, List<int> codepoints)
+    private void Upload(int slot, GlyphAtlas atlas, int size)
     {
-        if (path is null || codepoints.Count == 0 || unreadable.Contains(path)) return false;
-        if (!files.TryGetValue(path, out var data))
+        fixed (byte* pixels = atlas.Pixels)
         {
-            try { data = File.ReadAllBytes(path); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { data = null; }
-            if (data is not null && FontCollection.IsCollection(data)) data = FontCollection.FirstFace(data);
-            files[path] = data;
+            var image = new Image { Data = pixels, Width = atlas.Width, Height = atlas.Height, Mipmaps = atlas.Levels, Format = PixelFormat.UncompressedGrayAlpha };
+            atlases[slot] = Raylib.LoadTextureFromImage(image);
         }
-        var cps = codepoints.ToArray();
-        GlyphInfo* glyphs = null;
-        if (data is not null)
-            fixed (byte* d = data)
-            fixed (int* c = cps)
-                glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
-        if (glyphs is null)
-        {
-            unreadable.Add(path);
-            log($"Cannot read the font {path}; using raylib's built-in font.");
-            return false;
-        }
-        try
-        {
-            // Shelf packing: glyphs left to right in rows as tall as their tallest glyph.
-            var at = new (int X, int Y)[cps.Length];
-            int x = Pad, y = Pad, row = 0;
-            for (int i = 0; i < cps.Length; i++)
-            {
-                var img = glyphs[i].Image;
-                if (x + img.Width + Pad > AtlasWidth) { x = Pad; y += row + Pad; row = 0; }
-                at[i] = (x, y);
-                x += img.Width + Pad;
-                row = Math.Max(row, img.Height);
-            }
-            int height = 1;
-            while (height < y + row + Pad) height *= 2;
-            byte* pixels = (byte*)Raylib.MemAlloc((uint)(AtlasWidth * height * 2));
-            new Span<byte>(pixels, AtlasWidth * height * 2).Clear();
-            for (int i = 0; i < cps.Length; i++)
-            {
-                var g = glyphs[i];
-                var img = g.Image;
-                byte* src = (byte*)img.Data;
-                if (src is not null && img.Format == PixelFormat.UncompressedGrayscale)
-                    for (int py = 0; py < img.Height; py++)
-                        for (int px = 0; px < img.Width; px++)
-                        {
-                            int o = ((at[i].Y + py) * AtlasWidth + at[i].X + px) * 2;
-                            pixels[o] = 255;
-                            pixels[o + 1] = src[py * img.Width + px];
-                        }
-                // A codepoint the font lacks comes back empty: leave it out, so it draws as '?'.
-                if (img.Width == 0 && g.AdvanceX == 0) continue;
-                float unit = 1f / BaseSize;
-                table[g.Value] = new Glyph
-                {
-                    Atlas = slot,
-                    Source = new Rectangle(at[i].X, at[i].Y, img.Width, img.Height),
-                    OffsetX = g.OffsetX * unit,
-                    OffsetY = g.OffsetY * unit,
-                    Advance = (g.AdvanceX > 0 ? g.AdvanceX : img.Width) * unit,
-                };
-            }
-            var atlas = new Image { Data = pixels, Width = AtlasWidth, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            atlases[slot] = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
-            Raylib.GenTextureMipmaps(ref atlases[slot]);
-            Raylib.SetTextureFilter(atlases[slot], TextureFilter.Trilinear);
-            owned[slot] = true;
-            return true;
-        }
-        finally
-        {
-            Raylib.UnloadFontData(glyphs, cps.Length);
-        }
+        Raylib.SetTextureFilter(atlases[slot], TextureFilter.Trilinear);
+        owned[slot] = true;
+        atlasSize[slot] = size;
+        foreach (var g in atlas.Glyphs)
+            table[g.Codepoint] = new Glyph { Atlas = slot, Source = g.Source, OffsetX = g.OffsetX, OffsetY = g.OffsetY, Advance = g.Advance };
     }
 
     /// <summary>Raylib's own small font (ASCII only) in a slot whose file could not be read.</summary>
@@ -244,8 +256,7 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         if (g.Source.Width <= 0f || g.Source.Height <= 0f) return;
         // One pixel of the transparent margin on every side keeps the glyph's smoothed edge.
         var src = new Rectangle(g.Source.X - 1f, g.Source.Y - 1f, g.Source.Width + 2f, g.Source.Height + 2f);
-        float k = p.Size / BaseSize;
-        if (!owned[g.Atlas]) k = p.Size / MathF.Max(1f, Raylib.GetFontDefault().BaseSize);
+        float k = p.Size / (owned[g.Atlas] ? atlasSize[g.Atlas] : MathF.Max(1f, Raylib.GetFontDefault().BaseSize));
         float x = p.X + g.OffsetX * p.Size - k, y = p.Y + g.OffsetY * p.Size - k;
         float w = src.Width * k, h = src.Height * k;
         float slant = p.Italic ? h * 0.2f : 0f;
@@ -272,14 +283,20 @@ public sealed unsafe class UiFont : IGlyphMetrics, IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private void Unload()
+    /// <summary>Drops an atlas and its glyphs from the table.</summary>
+    private void Unload(int slot)
     {
-        for (int i = 0; i < 2; i++)
-        {
-            if (owned[i]) Raylib.UnloadTexture(atlases[i]);
-            owned[i] = false;
-        }
+        if (owned[slot]) Raylib.UnloadTexture(atlases[slot]);
+        owned[slot] = false;
+        foreach (var (cp, g) in table)
+            if (g.Atlas == slot) table.Remove(cp);
     }
 
-    public void Dispose() => Unload();
+    public void Dispose()
+    {
+        // A build still running touches no texture; it is let finish so no worker outlives the window's font.
+        pending?.Wait();
+        Unload(Latin);
+        Unload(Chinese);
+    }
 }

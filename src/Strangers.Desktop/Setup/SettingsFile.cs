@@ -13,17 +13,6 @@ public static class SettingsFile
 {
     public const string FileName = "settings.json";
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        NumberHandling = JsonNumberHandling.Strict,
-    };
-
     /// <summary>Where the settings live for this user; null when neither XDG_CONFIG_HOME nor a home folder is known.</summary>
     public static string? DefaultPath()
     {
@@ -40,10 +29,21 @@ public static class SettingsFile
     /// <summary>The settings at <paramref name="path"/>: the defaults when there is no file; a broken file is said in one line and replaced by the defaults.</summary>
     public static Settings Load(string path, Action<string> log)
     {
+        var (settings, problem) = Read(path);
+        if (problem is not null) ReplaceBroken(path, problem, log);
+        return settings;
+    }
+
+    /// <summary>
+    /// The settings at <paramref name="path"/>, leaving the file as it is: the defaults when there is
+    /// no file; for a broken one the defaults and the line that says so (see <see cref="ReplaceBroken"/>).
+    /// </summary>
+    public static (Settings Settings, string? Problem) Read(string path)
+    {
         string text;
         try
         {
-            if (!File.Exists(path)) return new Settings();
+            if (!File.Exists(path)) return (new Settings(), null);
             var info = new FileInfo(path);
             // A settings file is a few hundred bytes: anything far larger is not one.
             if (info.Length > 64 * 1024) throw new JsonException($"it is {info.Length} bytes long; a settings file is a few hundred");
@@ -51,26 +51,99 @@ public static class SettingsFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {
-            return Broken(path, e.Message, log);
+            return Broken(path, e.Message);
         }
         try
         {
-            var read = JsonSerializer.Deserialize<Settings>(text, Json) ?? throw new JsonException("it holds null, not an object of settings");
-            return read.Sane();
+            return (Parse(text).Sane(), null);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
-            return Broken(path, e.Message, log);
+            return Broken(path, e.Message);
         }
     }
 
-    private static Settings Broken(string path, string why, Action<string> log)
+    private static readonly JsonDocumentOptions Reading = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>
+    /// The settings a file's text holds: an object of the camel-cased names; a name it does not know
+    /// is passed over, a value of the wrong kind is a <see cref="JsonException"/>. Read by hand from
+    /// the document rather than by the serializer, whose set-up for the type took several times
+    /// longer than the whole read at every start, before the window could open.
+    /// </summary>
+    private static Settings Parse(string text)
     {
-        var defaults = new Settings();
-        string first = why.Split('\n')[0].Trim();
-        log($"The settings file {path} cannot be read ({first}); using the default settings.");
-        Save(defaults, path, log);
-        return defaults;
+        using var document = JsonDocument.Parse(text, Reading);
+        var root = document.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) throw new JsonException("it holds null, not an object of settings");
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"it holds {Kind(root)}, not an object of settings");
+        var s = new Settings();
+        foreach (var p in root.EnumerateObject())
+        {
+            var v = p.Value;
+            s = p.Name switch
+            {
+                "volume" => s with { Volume = Float(p.Name, v) },
+                "muted" => s with { Muted = Bool(p.Name, v) },
+                "fullscreen" => s with { Fullscreen = Bool(p.Name, v) },
+                "windowWidth" => s with { WindowWidth = Int(p.Name, v) },
+                "windowHeight" => s with { WindowHeight = Int(p.Name, v) },
+                "windowX" => s with { WindowX = Int(p.Name, v) },
+                "windowY" => s with { WindowY = Int(p.Name, v) },
+                "subtitles" => s with { Subtitles = v.ValueKind == JsonValueKind.Null ? null : v.ValueKind == JsonValueKind.String ? v.GetString() : throw Expected(p.Name, "a language such as \"en\"", v) },
+                "multisample" => s with { Multisample = Bool(p.Name, v) },
+                "categoryVolumes" => s with { CategoryVolumes = Volumes(p.Name, v) },
+                _ => s,
+            };
+        }
+        return s;
+    }
+
+    private static float Float(string name, JsonElement v) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) ? f : throw Expected(name, "a number", v);
+
+    private static bool Bool(string name, JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Expected(name, "true or false", v),
+    };
+
+    private static int? Int(string name, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        return v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : throw Expected(name, "a whole number", v);
+    }
+
+    private static Dictionary<string, float>? Volumes(string name, JsonElement v)
+    {
+        if (v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind != JsonValueKind.Object) throw Expected(name, "an object of volumes by category", v);
+        var volumes = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var p in v.EnumerateObject()) volumes[p.Name] = Float($"{name}.{p.Name}", p.Value);
+        return volumes;
+    }
+
+    private static JsonException Expected(string name, string what, JsonElement v) => new($"{name}: expected {what}, not {Kind(v)}");
+
+    private static string Kind(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Object => "an object",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => $"the number {v.GetRawText()}",
+        JsonValueKind.Null => "null",
+        _ => v.GetRawText(),
+    };
+
+    private static (Settings, string) Broken(string path, string why) =>
+        (new Settings(), $"The settings file {path} cannot be read ({why.Split('\n')[0].Trim()}); using the default settings.");
+
+    /// <summary>Says why the file at <paramref name="path"/> could not be read and writes the defaults over it.</summary>
+    public static void ReplaceBroken(string path, string problem, Action<string> log)
+    {
+        log(problem);
+        Save(new Settings(), path, log);
     }
 
     /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/> (its folder made if missing); a failure is said in one line.</summary>
@@ -82,7 +155,7 @@ public static class SettingsFile
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             // Written beside and moved over, so a crash mid-write never leaves half a file.
             string temporary = path + ".new";
-            File.WriteAllText(temporary, JsonSerializer.Serialize(settings, Json) + "\n");
+            File.WriteAllText(temporary, JsonSerializer.Serialize(settings, SettingsJson.Default.Settings) + "\n");
             File.Move(temporary, path, overwrite: true);
             return true;
         }
@@ -93,3 +166,15 @@ public static class SettingsFile
         }
     }
 }
+
+/// <summary>The settings' JSON form as they are written, made at build time.</summary>
+[JsonSourceGenerationOptions(
+    WriteIndented = true,
+    PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+    DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(Settings))]
+internal sealed partial class SettingsJson : JsonSerializerContext;

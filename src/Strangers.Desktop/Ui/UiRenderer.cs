@@ -43,7 +43,12 @@ internal sealed class UiRenderer
         return line;
     }
 
-    /// <summary>Notes the codepoints of every label's text and of texts being typed; rebuilds the font when some are new.</summary>
+    /// <summary>
+    /// Notes the codepoints of every label's text and of texts being typed, and starts rebuilding
+    /// the font's atlases on a worker when some are new. A text on screen whose glyphs are not in
+    /// the atlases yet makes <see cref="Draw"/> wait for them, so no shown letter is ever missing;
+    /// texts not shown yet (a byline about to be typed) get theirs meanwhile.
+    /// </summary>
     public void PrepareGlyphs(World world, double now)
     {
         bool sceneLoaded = world.Scenes.LoadCount != seenLoadCount;
@@ -74,12 +79,32 @@ internal sealed class UiRenderer
                 // A text being typed shows the line of the whole text from its first letter.
                 if (Subtitles is not null && typing.Target is Label typed) subtitleOf[typed] = SubtitleFor(typing.Value);
             }
+        glyphsWanted = !font.Settled && ShownTextLacksGlyphs(labels);
         // A scene's texts are gathered in one go as it loads, so one rebuild serves them all.
-        font.RebuildIfNeeded(now, force: sceneLoaded);
+        font.Update(now, force: sceneLoaded || glyphsWanted);
+        this.now = now;
+    }
+
+    private bool glyphsWanted;
+    private double now;
+
+    /// <summary>Whether a label that may be drawn now (or its subtitle) has a codepoint the atlases do not hold yet.</summary>
+    private bool ShownTextLacksGlyphs(IReadOnlyList<Label> labels)
+    {
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var l = labels[i];
+            if (l.IsDestroyed || !l.IsActiveAndEnabled || string.IsNullOrEmpty(l.text)) continue;
+            if (!font.Covers(l.text)) return true;
+            if (subtitleOf.TryGetValue(l, out var line) && line is not null && !font.Covers(line)) return true;
+        }
+        return false;
     }
 
     public void Draw(World world, int width, int height)
     {
+        if (glyphsWanted) font.Complete(now);
+        glyphsWanted = false;
         screenHeight = height;
         order.Clear();
         var canvases = world.Ui.Canvases;

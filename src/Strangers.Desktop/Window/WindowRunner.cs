@@ -4,6 +4,9 @@ using Raylib_cs;
 
 namespace Strangers.Desktop.Window;
 
+/// <summary>What a window runs, made while it opens: the world with its start scene loaded, the options the start-up settled, the input script and the recorder.</summary>
+public sealed record WindowStart(World World, RunOptions Options, IInputScript? Input, IInputRecorder? Recorder);
+
 /// <summary>
 /// Runs a world in the Raylib window until it quits or the time is up; returns the exit code.
 /// Each frame the window's own keys are answered first (<see cref="WindowControls"/>: pause,
@@ -31,56 +34,107 @@ public static class WindowRunner
         Run(world, options, replay, recorder, null);
 
     /// <summary>As <see cref="Run(World, RunOptions, IInputScript?, IInputRecorder?)"/>; <paramref name="frameShown"/> is told the number of each frame (from 1) once it is on screen.</summary>
-    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown)
+    public static int Run(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown) =>
+        Run(options, () => new WindowStart(world, options, replay, recorder), frameShown);
+
+    /// <summary>
+    /// Opens the window for <paramref name="options"/> while <paramref name="start"/> makes what it
+    /// runs on a worker thread (the world and its start scene; then the UI's first glyphs and the
+    /// audio device are readied there too), and runs it. The window opens hidden and shows only once
+    /// the start is done, so a start that fails (a bad scene file) throws its exception here with
+    /// nothing shown, no line about the settings and nothing written, as when it failed before the
+    /// window opened. <paramref name="frameShown"/> is told the number of each frame (from 1) once it is on screen.
+    /// </summary>
+    public static int Run(RunOptions options, Func<WindowStart> start, Action<long>? frameShown)
     {
-        var log = world.Log;
         if (!HasDisplay())
         {
-            log.Write(NoDisplayMessage);
+            start().World.Log.Write(NoDisplayMessage);
             return 1;
         }
 
         // Looking for fonts runs a fontconfig query: let it run while the window opens.
         var fonts = Task.Run(FontLocator.Find);
+        var (settings, settingsProblem) = options.SettingsPath is { } settingsPath ? SettingsFile.Read(settingsPath) : (new Settings(), null);
+        var controls = new WindowControls(settings);
+        if (options.Subtitles is { } chosen) controls.ChooseSubtitles(chosen);
+        string? language = controls.Settings.Subtitles;
+        var starting = Task.Run(() => Ready(start(), options.SettingsPath, settingsProblem, fonts, language));
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var controls = new WindowControls(options.SettingsPath is { } settingsPath ? SettingsFile.Load(settingsPath, log.Write) : new Settings());
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow;
         if (controls.Settings.Multisample) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         // The size the window had when it last closed, unless --size says otherwise.
         int width = options.SizeGiven ? options.Width : controls.Settings.WindowWidth ?? options.Width;
         int height = options.SizeGiven ? options.Height : controls.Settings.WindowHeight ?? options.Height;
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+        // A start that failed already needs no window at all.
+        if (!starting.IsFaulted) Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), Title);
+        Opened opened;
+        try
+        {
+            opened = starting.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+            throw;
+        }
+        var (run, audio, font, ui) = opened;
+        var world = run.World;
         if (!Raylib.IsWindowReady())
         {
-            log.Write(WindowFailedMessage);
+            font.Dispose();
+            audio.Dispose();
+            world.Log.Write(WindowFailedMessage);
             return 1;
         }
         try
         {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
-            Raylib.SetTargetFPS(Math.Clamp(options.Fps, 10, 240));
-            return Loop(world, options, replay, recorder, frameShown, fonts.Result, controls);
+            Raylib.SetTargetFPS(Math.Clamp(run.Options.Fps, 10, 240));
+            return Loop(run, audio, font, ui, controls, frameShown);
         }
         finally
         {
-            if (options.SettingsPath is { } savePath) SettingsFile.Save(controls.Settings, savePath, log.Write);
+            if (run.Options.SettingsPath is { } savePath) SettingsFile.Save(controls.Settings, savePath, world.Log.Write);
             Raylib.CloseWindow();
         }
     }
 
-    private static int Loop(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown, FontChoice fontChoice,
-        WindowControls controls)
+    /// <summary>What the worker has ready when the window has opened.</summary>
+    private sealed record Opened(WindowStart Start, RaylibAudio Audio, UiFont Font, UiRenderer Ui);
+
+    /// <summary>
+    /// On the worker, once the world is made: the settings' complaint (said after the scene's lines,
+    /// where it always came), the audio device with its bank synthesising, and the UI with the
+    /// glyphs of the start scene's texts being rasterised.
+    /// </summary>
+    private static Opened Ready(WindowStart start, string? settingsPath, string? settingsProblem, Task<FontChoice> fonts, string? language)
     {
-        using var audio = RaylibAudio.Open(world.Log, RaylibAudio.DefaultBankPath);
+        var log = start.World.Log;
+        if (settingsProblem is not null && settingsPath is not null) SettingsFile.ReplaceBroken(settingsPath, settingsProblem, log.Write);
+        var audio = RaylibAudio.Open(log, RaylibAudio.DefaultBankPath);
+        var font = new UiFont(fonts.Result, log.Write);
+        var ui = new UiRenderer(font) { Subtitles = start.Options.SubtitleTable?.For(language) };
+        ui.PrepareGlyphs(start.World, 0);
+        return new Opened(start, audio, font, ui);
+    }
+
+    private static int Loop(WindowStart run, RaylibAudio audio, UiFont font, UiRenderer ui, WindowControls controls, Action<long>? frameShown)
+    {
+        using var device = audio;
+        using var glyphs = font;
+        var world = run.World;
         world.Audio.Backend = audio.Backend;
         if (controls.Settings.CategoryVolumes is { } volumes)
             foreach (var (category, volume) in volumes) audio.SetCategoryVolume(category, volume);
         try
         {
             controls.ApplyAtOpen();
-            return Frames(world, options, replay, recorder, frameShown, fontChoice, controls);
+            return Frames(world, run.Options, run.Input, run.Recorder, frameShown, ui, controls);
         }
         finally
         {
@@ -89,15 +143,14 @@ public static class WindowRunner
     }
 
     private static int Frames(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown,
-        FontChoice fontChoice, WindowControls controls)
+        UiRenderer ui, WindowControls controls)
     {
-        using var font = new UiFont(fontChoice, world.Log.Write);
         using var scene = new SceneRenderer();
         // The first frame is drawn shape by shape; whether instancing works here is checked after it is on screen.
         scene.Instanced = false;
         var times = new FrameTimes();
         world.FrameTimer = times;
-        var window = new WindowFrame(options, replay, scene, Subtitled(new UiRenderer(font), options, controls), frameShown, controls, times);
+        var window = new WindowFrame(options, replay, scene, ui, frameShown, controls, times);
         var frame = new HostFrame(world)
         {
             Host = window,
@@ -231,14 +284,6 @@ public static class WindowRunner
         int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
         Raylib.DrawText(hint, x + 1, y + 1, size, new Raylib_cs.Color(0, 0, 0, 120));
         Raylib.DrawText(hint, x, y, size, new Raylib_cs.Color(255, 255, 255, 200));
-    }
-
-    /// <summary>Subtitles in the language --subtitles names, else the one the settings remember.</summary>
-    private static UiRenderer Subtitled(UiRenderer ui, RunOptions options, WindowControls controls)
-    {
-        if (options.Subtitles is { } chosen) controls.ChooseSubtitles(chosen);
-        ui.Subtitles = options.SubtitleTable?.For(controls.Settings.Subtitles);
-        return ui;
     }
 
     /// <summary>
