@@ -3,10 +3,10 @@ namespace Strangers.Bench;
 /// <summary>What the scene benchmarks share: a shipped scene loaded headless and silent, and frames measured after a warm-up.</summary>
 internal static class BenchScene
 {
-    /// <summary>The scene loaded in a new headless world with silent audio; null (the reason printed) when it cannot load.</summary>
-    public static World? Load(string scene)
+    /// <summary>The scene loaded in a new headless world with silent audio (and <paramref name="threads"/> workers); null (the reason printed) when it cannot load.</summary>
+    public static World? Load(string scene, int threads = 1)
     {
-        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = scene }, TextWriter.Null);
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = scene, Threads = threads }, TextWriter.Null);
         try
         {
             GameSetup.LoadStartScene(world, scene);

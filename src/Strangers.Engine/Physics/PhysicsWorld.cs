@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using JWorld = Jitter2.World;
 
 namespace Strangers.Engine.Physics;
@@ -80,7 +81,20 @@ public sealed class PhysicsWorld
             AllowDeactivation = false,
             SubstepCount = substeps,
         };
+        WarmUpNarrowPhase();
         return w;
+    }
+
+    /// <summary>
+    /// Jitter2 makes the scratch of its deepest contact search (EPA) on the first deep overlap a
+    /// thread meets, tens of kilobytes mid-scene. The simulation steps on the calling thread:
+    /// one deep overlap here makes that scratch with the world. It is a pure query.
+    /// </summary>
+    private static void WarmUpNarrowPhase()
+    {
+        var a = new SupportPrimitives.Box(new JVector(0.5f, 0.5f, 0.5f));
+        var b = new SupportPrimitives.Box(new JVector(0.5f, 0.5f, 0.5f));
+        NarrowPhase.MprEpa(a, b, JQuaternion.Identity, new JVector(0.1f, 0.2f, 0.05f), out _, out _, out _, out _, 0f);
     }
 
     internal void AddBody(RigidBody b)

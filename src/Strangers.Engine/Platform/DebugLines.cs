@@ -8,7 +8,7 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, d
 /// <summary>
 /// Debug lines with a colour and a duration. At most <see cref="MaxLines"/> are kept: past that the
 /// oldest quarter goes, so behaviours that leave a ray every step for a long while neither grow the
-/// list without end nor allocate once it is full.
+/// list without end nor allocate after the first line.
 /// </summary>
 public sealed class DebugLines
 {
@@ -23,6 +23,9 @@ public sealed class DebugLines
 
     public void DrawLine(Vector3 from, Vector3 to, Color color, float duration)
     {
+        // Room for them all with the first line: a ray left every step would otherwise grow the
+        // list, copy by copy, through its first seconds.
+        if (lines.Capacity == 0) lines.Capacity = MaxLines;
         if (lines.Count >= MaxLines) lines.RemoveRange(0, MaxLines / 4);
         lines.Add(new DebugLine(from, to, color, clock.TimeExact + duration));
     }

@@ -226,7 +226,13 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         built = true;
         Builds++;
         int n = members.Count;
-        if (positions.Length < n) positions = new Vector3[Math.Max(n, positions.Length * 2)];
+        if (positions.Length < n)
+        {
+            positions = new Vector3[Math.Max(n, positions.Length * 2)];
+            // No query finds more than every member: a query that meets more of them than ever
+            // before grows nothing mid-scene.
+            if (candidates.Length < positions.Length) candidates = new int[positions.Length];
+        }
         for (int i = 0; i < n; i++)
             positions[i] = positionOf(members[i], out var p) ? p : new Vector3(float.NaN);
         grid.Build(positions, n, reach);

@@ -25,9 +25,14 @@ internal sealed class PointGrid
         count = n;
         if (memberCell.Length < n)
         {
+            // Room for the most cells this many points can have too, so a crowd that spreads out
+            // (more cells, same points) grows nothing mid-scene.
             int size = Math.Max(n, memberCell.Length * 2);
             memberCell = new int[size];
             cellMembers = new int[size];
+            int most = MaxCellsPerPoint * size + 16;
+            if (cellStart.Length < most + 1) cellStart = new int[most + 1];
+            if (fill.Length < most) fill = new int[most];
         }
         float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
         for (int i = 0; i < n; i++)

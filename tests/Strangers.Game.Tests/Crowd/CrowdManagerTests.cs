@@ -86,6 +86,31 @@ public sealed class CrowdManagerTests
     }
 
     [Fact]
+    public void A_crowd_that_spreads_out_or_bunches_up_is_queried_without_allocating()
+    {
+        var (world, crowd) = Registry();
+        var members = new List<Boid>();
+        for (int i = 0; i < 60; i++) members.Add(Member(world, new Vector3(i % 8 * 0.5f, 0f, i / 8 * 0.5f)));
+        var found = new List<Boid>(members.Count);
+        crowd.GetBodiesWithinRange(Vector3.Zero, 3f, found);
+
+        long bytes = 0;
+        void Query(Vector3 point)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            crowd.GetBodiesWithinRange(point, 3f, found);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        // Spread far apart (many more cells than at first), then all on one spot (every member a candidate).
+        for (int i = 0; i < members.Count; i++) members[i].body!.Position = new Vector3(i % 8 * 40f, 0f, i / 8 * 40f);
+        Query(new Vector3(40f, 0f, 40f));
+        for (int i = 0; i < members.Count; i++) members[i].body!.Position = new Vector3(1f, 0f, 1f);
+        Query(new Vector3(1f, 0f, 1f));
+        Assert.Equal(members, found);
+        Assert.Equal(0, bytes);
+    }
+
+    [Fact]
     public void Heads_within_range_are_those_a_plain_scan_finds_in_registration_order()
     {
         var rng = new SeededRandom(3);
