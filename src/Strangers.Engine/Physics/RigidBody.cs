@@ -306,7 +306,18 @@ public sealed class RigidBody : Behaviour, IPoseListener
         syncedRotation = Transform.Rotation;
     }
 
-    void IPoseListener.PoseWritten() => PushPose();
+    /// <summary>
+    /// Counts the times game code has written the body's own transform (a move or a turn; not the
+    /// simulation's own motion): while it is unchanged and no parent has moved, the body's pose reads
+    /// as it did.
+    /// </summary>
+    public long PoseWrites { get; private set; }
+
+    void IPoseListener.PoseWritten()
+    {
+        PoseWrites++;
+        PushPose();
+    }
 
     private void PushPose()
     {

@@ -42,6 +42,12 @@ public sealed class Boid : Behaviour, IParallelStep
     private bool readyOutside;
     private int readyFound, readyCount;
     private Vector3 readyCenter, readyAvoidance;
+    // The body's heading as the parallel part read it, and the step in which the member last turned
+    // it (its heading then in direction), each with the body's count of pose writes then: while the
+    // count is the same, the body's transform answers that heading.
+    private Vector3 startForward;
+    private long startWrites, startReported;
+    private long turnedStep = -1, turnedWrites;
 
     /// <summary>The heading remembered from the previous physics step.</summary>
     public Vector3 Direction => direction;
@@ -78,6 +84,9 @@ public sealed class Boid : Behaviour, IParallelStep
         readyStep = World.Physics.StepCount;
         readySnapshot = crowd?.BodiesSnapshot ?? -1;
         readyRange = flockRange;
+        startForward = body.Transform.Forward;
+        startWrites = body.PoseWrites;
+        startReported = crowd?.MovesReported ?? -1;
         Vector3 p = readyPosition = body.Position;
         readyOutside = Outside(p);
         neighbours.Clear();
@@ -96,7 +105,9 @@ public sealed class Boid : Behaviour, IParallelStep
     {
         if (!body.IsAlive()) return;
         float dt = World.Time.FixedDeltaTime;
-        body.AddForce(moveForce * body.Transform.Forward);
+        long step = World.Physics.StepCount;
+        Vector3 forward = HeadingNow(step);
+        body.AddForce(moveForce * forward);
 
         Vector3 p = body.Position;
         Vector3 w;
@@ -116,7 +127,7 @@ public sealed class Boid : Behaviour, IParallelStep
                 else
                 {
                     int n = SumPositions(p, out flockCenter, out flockAvoidance);
-                    w = Heading(p, n, SumForwards());
+                    w = Heading(p, n, SumForwards(step));
                 }
             }
         }
@@ -131,14 +142,32 @@ public sealed class Boid : Behaviour, IParallelStep
         else
         {
             (flockCenter, flockAvoidance) = (readyCenter, readyAvoidance);
-            w = Heading(p, readyCount, SumForwards());
+            w = Heading(p, readyCount, SumForwards(step));
         }
         ready = false;
 
-        float a = Mathx.SignedAngle(body.Transform.Forward, w, Mathx.Up);
+        float a = Mathx.SignedAngle(forward, w, Mathx.Up);
         float turn = MathF.Min(MathF.Abs(a), turnSpeed * dt) * Mathx.Sign(a);
         body.Transform.Yaw(turn);
         direction = body.Transform.Forward;
+        turnedStep = step;
+        turnedWrites = body.PoseWrites;
+    }
+
+    /// <summary>
+    /// The body's heading now: the one it turned to in this step or the one read at its start, while
+    /// nothing has written the body since and no move of characters has been reported to the crowd
+    /// (character roots stay put unless it is told); else read from the transform.
+    /// </summary>
+    private Vector3 HeadingNow(long step)
+    {
+        long writes = body!.PoseWrites;
+        if (crowd is not null && crowd.MovesReported == startReported)
+        {
+            if (turnedStep == step && writes == turnedWrites) return direction;
+            if (ready && readyStep == step && writes == startWrites) return startForward;
+        }
+        return body.Transform.Forward;
     }
 
     private bool Outside(Vector3 p) => p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ;
@@ -189,15 +218,15 @@ public sealed class Boid : Behaviour, IParallelStep
         return n;
     }
 
-    /// <summary>The sum of the counted neighbours' headings now.</summary>
-    private Vector3 SumForwards()
+    /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>).</summary>
+    private Vector3 SumForwards(long step)
     {
         Vector3 forward = Vector3.Zero;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
             if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
-            forward += m.body.Transform.Forward;
+            forward += m.HeadingNow(step);
         }
         return forward;
     }

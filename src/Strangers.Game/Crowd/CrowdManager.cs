@@ -46,6 +46,9 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// <summary>The members <see cref="GetBodiesWithinRange"/> would return, written into a reused list.</summary>
     public void GetBodiesWithinRange(Vector3 point, float range, List<Boid> into) => bodyGrid.Query(crowdBoids, point, range, World, into);
 
+    /// <summary>How many times <see cref="BodiesMoved"/> has been called.</summary>
+    internal long MovesReported { get; private set; }
+
     /// <summary>Makes the members' snapshot current for <see cref="BodiesInRange"/> queries of up to <paramref name="range"/>; false when none can find anything.</summary>
     internal bool PrepareBodies(float range) => bodyGrid.Prepare(crowdBoids, range, World);
 
@@ -65,6 +68,7 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// </summary>
     public void BodiesMoved()
     {
+        MovesReported++;
         bodyGrid.Invalidate();
         headGrid.Invalidate();
     }

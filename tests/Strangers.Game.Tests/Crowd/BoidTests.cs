@@ -140,6 +140,40 @@ public sealed class BoidTests
         Assert.Equal(new Vector3(2f, 0f, 0f), a.FlockCenter);
     }
 
+    /// <summary>Turns a body to face +x and −x in turn, in every physics step, before the crowd's own steps.</summary>
+    private sealed class Flipper : Behaviour
+    {
+        public RigidBody? target;
+        public float NextSide = 1f;
+
+        protected override void OnPhysicsStep()
+        {
+            if (target.IsAlive()) target.Transform.Rotation = Mathx.AngleAxis(90f * NextSide, Vector3.UnitY);
+            NextSide = -NextSide;
+        }
+    }
+
+    [Fact]
+    public void A_neighbour_turned_by_an_earlier_step_counts_with_its_heading_now()
+    {
+        var (world, crowd) = CrowdManagerTests.Registry();
+        (crowd.flockRange, crowd.flockAlignment, crowd.flockCohesion, crowd.flockSeparation) = (4f, 1f, 0f, 0f);
+        var flipper = world.CreateObject("Flipper").AddBehaviour<Flipper>();
+        var a = Flocker(world, Vector3.Zero, 0f);
+        var n = Flocker(world, new Vector3(1f, 0f, 0f), 0f);
+        a.moveForce = n.moveForce = 0f;
+        a.turnSpeed = 100000f; // faces the wanted heading at once
+        flipper.target = n.body;
+        world.Tick(0.02f); // the registry hands out its values after the first step
+        for (int i = 0; i < 4; i++)
+        {
+            // a steps before n: it sees n as the flip left it, and faces n's heading plus its own last one.
+            Vector3 expected = Vector3.Normalize(new Vector3(flipper.NextSide, 0f, 0f) + a.Direction);
+            world.Tick(0.02f);
+            Assert.True(Vector3.Distance(expected, a.Direction) < 1e-4f, $"step {i}: faces {a.Direction}, expected {expected}");
+        }
+    }
+
     [Fact]
     public void A_wide_turn_allowance_faces_the_wanted_heading_exactly()
     {
