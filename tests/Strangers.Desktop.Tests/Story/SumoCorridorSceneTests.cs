@@ -64,16 +64,15 @@ public class SumoCorridorSceneTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    public static string ReplayPath => Path.Combine(AppContext.BaseDirectory, "Story", "Replays", "sumo-corridor.replay");
-
     /// <summary>
     /// Runs "Entrance" (the game manager and the ad bridge, which load SumoCorridor as the scene before
-    /// it would) for <paramref name="seconds"/> with the replay; a stand-in "Avoid" until the real one ships.
+    /// it would) for <paramref name="seconds"/>, the autopilot playing when <paramref name="autoplay"/>;
+    /// a stand-in "Avoid" until the real one ships.
     /// </summary>
-    internal (string[] Lines, JsonElement State, World World) Play(float seconds, string? replay)
+    internal (string[] Lines, JsonElement State, World World) Play(float seconds, bool autoplay)
     {
         var args = new List<string> { "--headless", "--scene", "Entrance", "--seconds", seconds.ToString(CultureInfo.InvariantCulture) };
-        if (replay is not null) args.AddRange(["--replay", replay]);
+        if (autoplay) args.Add("--autoplay");
         string statePath = Path.Combine(dir, "state.json");
         args.AddRange(["--state-out", statePath]);
         var writer = new StringWriter();
@@ -113,7 +112,8 @@ public class SumoCorridorSceneTests : IDisposable
     [Fact]
     public void Walking_the_corridor_through_the_chargers_to_the_last_friend_ends_in_applause_and_loads_Avoid()
     {
-        var (lines, state, world) = Play(64f, ReplayPath);
+        // The autopilot steers for the friend as a player would; the chargers knock it out on the way.
+        var (lines, state, world) = Play(64f, autoplay: true);
         var story = lines.Where(l => !l.StartsWith("where ", StringComparison.Ordinal)).ToList();
 
         // The load, and the rewarded video the game manager asks for after it.
@@ -145,5 +145,17 @@ public class SumoCorridorSceneTests : IDisposable
         Assert.Contains("Avoid", story.Skip(stop));
         Assert.Equal("Avoid", world.Scenes.ActiveSceneName);
         Assert.Equal("Avoid", state.GetProperty("scene").GetString());
+    }
+
+    [Fact]
+    public void The_sumo_ring_stands_clear_of_the_band_so_a_bout_cannot_push_the_player_out_at_the_last_friend()
+    {
+        var (_, _, world) = Play(0.5f, autoplay: false);
+        var corridor = Assert.Single(world.FindAll<Corridor>());
+        var bout = Assert.Single(world.FindAll<SumoBout>());
+        float reach = world.FindAll<Rikishi>().Max(r => r.dohyoRadius) + 0.5f; // a wrestler pushed out, and his body
+        float z = bout.center!.Position.Z;
+        Assert.True(z - reach > corridor.maxZ || z + reach < corridor.minZ,
+            $"the ring at z {z} reaches {reach} m into the band {corridor.minZ} to {corridor.maxZ}");
     }
 }
