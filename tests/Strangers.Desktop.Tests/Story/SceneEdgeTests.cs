@@ -45,4 +45,62 @@ public class SceneEdgeTests
         // He got somewhere: the walk reached the edge's neighbourhood (or the stranger, walking right in the first scene).
         Assert.True(Mathx.Flat(farthest).Length() > 5f, $"{scene}, {key}: the player only got to {farthest}");
     }
+
+    [Fact]
+    public void In_Conga_a_player_walking_along_the_near_hedge_is_never_hidden_from_the_camera()
+    {
+        const int fps = 30;
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Fps = fps }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, "Conga");
+        // Past the walk-in, down to the near hedge and along it, pressing into it: the camera at its nearest to the set's near side.
+        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", "9 key Right", "40 keyup Right", "40 keyup Down"], "walk") };
+        var camera = world.FindObject("Camera")!.Transform;
+        var visuals = world.FindAll<Visual>().Select(v => (v.Object.Name, Box: Bounds(v))).ToList();
+        for (int n = 0; n < 40 * fps; n++)
+        {
+            frame.Run(1f / fps);
+            if (world.Time.Time < 9f) continue;
+            Vector3 chest = world.FindPath("Player/PhysicsBody")!.Transform.Position + new Vector3(0f, 0.45f, 0f);
+            foreach (var (name, box) in visuals)
+                Assert.False(Crosses(camera.Position, chest, box), $"{name} hides the player at {chest} from the camera at {camera.Position} ({world.Time.Time:0.0} s)");
+        }
+    }
+
+    /// <summary>The world-space box round a visual's unit shape.</summary>
+    private static (Vector3 Min, Vector3 Max) Bounds(Visual v)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (float x in new[] { -0.5f, 0.5f })
+            foreach (float y in new[] { -0.5f, 0.5f })
+                foreach (float z in new[] { -0.5f, 0.5f })
+                {
+                    var c = Vector3.Transform(new Vector3(x, y, z), v.DrawMatrix);
+                    min = Vector3.Min(min, c);
+                    max = Vector3.Max(max, c);
+                }
+        return (min, max);
+    }
+
+    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
+    private static bool Crosses(Vector3 a, Vector3 b, (Vector3 Min, Vector3 Max) box)
+    {
+        float enter = 0f, leave = 1f;
+        Vector3 d = b - a;
+        for (int i = 0; i < 3; i++)
+        {
+            float o = a[i], s = d[i], lo = box.Min[i], hi = box.Max[i];
+            if (MathF.Abs(s) < 1e-6f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float t0 = (lo - o) / s, t1 = (hi - o) / s;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            enter = MathF.Max(enter, t0);
+            leave = MathF.Min(leave, t1);
+            if (enter > leave) return false;
+        }
+        return true;
+    }
 }
