@@ -122,7 +122,11 @@ public sealed class SceneObject : ISceneThing
 
     internal void RemoveBehaviour(Behaviour b) => behaviours.Remove(b);
 
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        Transform.MarkDestroyed();
+    }
 
     /// <summary>Places the object in the world.</summary>
     public SceneObject At(Vector3 position, Quaternion? rotation = null)

@@ -27,7 +27,13 @@ public sealed class Transform : ISceneThing
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
-    public bool IsDestroyed => Object.IsDestroyed;
+    // Kept beside the cached values, so the liveness test of a read touches the transform alone.
+    private bool destroyed;
+
+    public bool IsDestroyed => destroyed;
+
+    /// <summary>Its object has been destroyed.</summary>
+    internal void MarkDestroyed() => destroyed = true;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     public string Name => Object.Name;
