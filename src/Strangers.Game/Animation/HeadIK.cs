@@ -27,8 +27,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     /// <summary>When set, looked at instead of other heads.</summary>
     public Transform? overrideTarget;
 
-    // The frame's registry and the neck's new rotation.
+    // The scene's registry, whether its heads can be searched this frame, and the neck's new rotation.
     private CrowdManager? crowd;
+    private bool searches;
     private Quaternion turned;
     private bool turns;
 
@@ -45,8 +46,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
 
     void IParallelFrame.BeforeParallel()
     {
-        crowd = CrowdManager.Instance(World);
-        if (crowd is not null && !crowd.PrepareHeads(maxLookDistance)) crowd = null;
+        // While it lives the registry is the scene's one: the look-up would answer it again.
+        if (!crowd.IsAlive()) crowd = CrowdManager.Instance(World);
+        searches = crowd is not null && crowd.PrepareHeads(maxLookDistance);
     }
 
     /// <summary>Works out where the head looks and the neck's turn this frame; only the head's own fields are written.</summary>
@@ -89,8 +91,8 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     /// </summary>
     private HeadIK? FindClosestHead(Vector3 n, Vector3 forward)
     {
-        if (crowd is null) return null;
-        var heads = crowd.IKHeads;
+        if (!searches) return null;
+        var heads = crowd!.IKHeads;
         var near = crowd.HeadsInRange(n, maxLookDistance);
         float range2 = maxLookDistance * maxLookDistance;
         float cosLimit = MathF.Cos(maxNeckRotation * Mathx.Deg2Rad);

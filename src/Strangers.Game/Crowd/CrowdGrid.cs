@@ -80,9 +80,10 @@ internal sealed class CrowdGrid<T> where T : Behaviour
 
     /// <summary>
     /// Makes the snapshot current for queries of up to <paramref name="range"/> (rebuilt when it is
-    /// stale, on the calling thread); false when no query of that range can find anything.
+    /// stale, on the calling thread, the members' positions read on <paramref name="workers"/> when
+    /// given); false when no query of that range can find anything.
     /// </summary>
-    public bool Prepare(List<T> members, float range, World world)
+    public bool Prepare(List<T> members, float range, World world, Workers? workers = null)
     {
         var clock = world.Time;
         float r2 = range * range;
@@ -95,7 +96,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         float reach = MathF.Abs(range);
         if (!built || !ReferenceEquals(list, members) || builtCount != n || builtStep != step || builtMoves != moves
             || builtFrame != frame || reach > builtReach * 4f)
-            Build(members, step, moves, frame, reach);
+            Build(members, step, moves, frame, reach, workers);
         return true;
     }
 
@@ -215,7 +216,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         }
     }
 
-    private void Build(List<T> members, long step, long moves, long frame, float reach)
+    private void Build(List<T> members, long step, long moves, long frame, float reach, Workers? workers)
     {
         list = members;
         builtCount = members.Count;
@@ -233,8 +234,18 @@ internal sealed class CrowdGrid<T> where T : Behaviour
             // before grows nothing mid-scene.
             if (candidates.Length < positions.Length) candidates = new int[positions.Length];
         }
-        for (int i = 0; i < n; i++)
-            positions[i] = positionOf(members[i], out var p) ? p : new Vector3(float.NaN);
+        if (workers is null) for (int i = 0; i < n; i++) ReadPosition(i);
+        else workers.For(n, reader ??= new PositionReader(this));
         grid.Build(positions, n, reach);
+    }
+
+    private PositionReader? reader;
+
+    private void ReadPosition(int i) => positions[i] = positionOf(list![i], out var p) ? p : new Vector3(float.NaN);
+
+    /// <summary>Reads the members' positions into the snapshot, each index its own slot, on any thread.</summary>
+    private sealed class PositionReader(CrowdGrid<T> grid) : IParallelWork
+    {
+        public void Run(int index) => grid.ReadPosition(index);
     }
 }

@@ -79,8 +79,11 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// </summary>
     public void GetHeadsWithinRange(Vector3 point, float range, List<HeadIK> into) => headGrid.Query(IKHeads, point, range, World, into);
 
-    /// <summary>Makes the heads' snapshot current for <see cref="HeadsInRange"/> queries of up to <paramref name="range"/>; false when none can find anything.</summary>
-    public bool PrepareHeads(float range) => headGrid.Prepare(IKHeads, range, World);
+    /// <summary>
+    /// Makes the heads' snapshot current for <see cref="HeadsInRange"/> queries of up to
+    /// <paramref name="range"/> (the necks read on the world's workers); false when none can find anything.
+    /// </summary>
+    public bool PrepareHeads(float range) => headGrid.Prepare(IKHeads, range, World, World.Workers);
 
     /// <summary>
     /// The heads <see cref="GetHeadsWithinRange(Vector3, float, List{HeadIK})"/> would find, as
