@@ -9,7 +9,8 @@ namespace Strangers.Bench;
 /// fresh process (so both pay the runtime's start and neither finds the other's caches), measured
 /// from starting the process to the moment its first frame is on screen; the median of several
 /// runs is printed side by side. The game starts as a player starts it, through the command line,
-/// with a settings file of its own. Run it under a display (xvfb-run -n NUMBER -s "-screen 0 1280x720x24").
+/// with a settings file of its own; each is timed with 4× multisampling (the settings' default,
+/// which costs a software renderer dearly at start-up) and without. Run it under a display (xvfb-run -n NUMBER -s "-screen 0 1280x720x24").
 /// Arguments: [--scene NAME] (default the game's start scene; a small scene built in code if it does not exist)
 /// [--runs N] (default 5).
 /// </summary>
@@ -34,31 +35,40 @@ public sealed class FirstFrameBench : IBenchCommand
                 default: Console.WriteLine($"Unknown or incomplete argument {args[i]}; expected --scene NAME, --runs N."); return 2;
             }
         }
-        if (child == "empty") return EmptyWindow();
-        if (child == "game") return GameWindow(scene);
+        if (child is "empty" or "empty-msaa") return EmptyWindow(multisample: child == "empty-msaa");
+        if (child is "game" or "game-no-msaa") return GameWindow(scene);
         if (!WindowRunner.HasDisplay())
         {
             Console.WriteLine(WindowRunner.NoDisplayMessage);
             return 1;
         }
 
-        // The game reads and writes its settings as a returning player's would, in a folder of its own.
-        string config = Directory.CreateTempSubdirectory("strangers-first-frame-").FullName;
-        SettingsFile.Save(new Settings(), Path.Combine(config, "strangers", SettingsFile.FileName), Console.WriteLine);
-        var empty = new List<double>();
-        var game = new List<double>();
+        // The game reads and writes its settings as a returning player's would, in a folder of its
+        // own: one with the default settings (4× multisampling), one with multisampling off.
+        string withMsaa = Directory.CreateTempSubdirectory("strangers-first-frame-").FullName;
+        string withoutMsaa = Directory.CreateTempSubdirectory("strangers-first-frame-").FullName;
+        SettingsFile.Save(new Settings(), Path.Combine(withMsaa, "strangers", SettingsFile.FileName), Console.WriteLine);
+        SettingsFile.Save(new Settings { Multisample = false }, Path.Combine(withoutMsaa, "strangers", SettingsFile.FileName), Console.WriteLine);
+        string[] kinds = ["empty", "empty-msaa", "game", "game-no-msaa"];
+        var times = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int r = 0; r < runs; r++)
-        {
-            // Alternate the order so neither always runs on a warmer machine.
-            if (r % 2 == 0) { empty.Add(Measure("empty", scene, config)); game.Add(Measure("game", scene, config)); }
-            else { game.Add(Measure("game", scene, config)); empty.Add(Measure("empty", scene, config)); }
-        }
-        Directory.Delete(config, recursive: true);
-        if (empty.Contains(double.NaN) || game.Contains(double.NaN)) return 1;
+            // Each run starts with the next kind, so none always runs on a warmer machine.
+            for (int k = 0; k < kinds.Length; k++)
+            {
+                string kind = kinds[(r + k) % kinds.Length];
+                times[kind].Add(Measure(kind, scene, kind == "game-no-msaa" ? withoutMsaa : withMsaa, echo: r == 0));
+            }
+        Directory.Delete(withMsaa, recursive: true);
+        Directory.Delete(withoutMsaa, recursive: true);
+        if (times.Values.Any(t => t.Contains(double.NaN))) return 1;
+        double empty = Median(times["empty"]), emptyMsaa = Median(times["empty-msaa"]);
+        double game = Median(times["game"]), gameNoMsaa = Median(times["game-no-msaa"]);
         Console.WriteLine($"Time to the first frame, median of {runs} runs (process start to frame on screen):");
-        Console.WriteLine($"  {"empty raylib window",-24} {Median(empty),8:F0} ms");
-        Console.WriteLine($"  {"game window (" + scene + ")",-24} {Median(game),8:F0} ms");
-        Console.WriteLine($"  {"difference",-24} {Median(game) - Median(empty),8:F0} ms");
+        Console.WriteLine($"  {"",-26} {"no MSAA",9} {"4x MSAA",9}");
+        Console.WriteLine($"  {"empty raylib window",-26} {empty,6:F0} ms {emptyMsaa,6:F0} ms");
+        Console.WriteLine($"  {"game window (" + scene + ")",-26} {gameNoMsaa,6:F0} ms {game,6:F0} ms  (4x is the settings' default)");
+        Console.WriteLine($"  {"game / empty",-26} {gameNoMsaa / empty,7:F2}x {game / emptyMsaa,7:F2}x");
+        Console.WriteLine($"  the game as it starts (4x) / an empty window without MSAA: {game / empty:F2}x");
         return 0;
     }
 
@@ -69,7 +79,7 @@ public sealed class FirstFrameBench : IBenchCommand
     }
 
     /// <summary>Runs one child process and returns the milliseconds from its start to its first frame.</summary>
-    private static double Measure(string kind, string scene, string config)
+    private static double Measure(string kind, string scene, string config, bool echo)
     {
         var info = new ProcessStartInfo(Environment.ProcessPath!)
         {
@@ -90,17 +100,17 @@ public sealed class FirstFrameBench : IBenchCommand
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             if (line.StartsWith(Marker, StringComparison.Ordinal) && double.IsNaN(at)) at = clock.Elapsed.TotalMilliseconds;
-            else if (!line.StartsWith(Marker, StringComparison.Ordinal) && kind == "game" && line.Length > 0) Console.WriteLine($"  ({kind}) {line}");
+            else if (!line.StartsWith(Marker, StringComparison.Ordinal) && echo && line.Length > 0) Console.WriteLine($"  ({kind}) {line}");
         }
         p.WaitForExit();
         if (double.IsNaN(at)) Console.WriteLine($"The {kind} window showed no frame (exit code {p.ExitCode}).");
         return at;
     }
 
-    private static int EmptyWindow()
+    private static int EmptyWindow(bool multisample)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (multisample ? ConfigFlags.Msaa4xHint : 0));
         Raylib.InitWindow(1280, 720, "Empty");
         if (!Raylib.IsWindowReady()) return 1;
         Raylib.BeginDrawing();

@@ -5,9 +5,9 @@ using Raylib_cs;
 namespace Strangers.Desktop.Audio;
 
 /// <summary>
-/// The window's audio: the sound bank's recipes synthesised at start-up on the thread pool (the
-/// first frames do not wait for them; a sound played before it is ready waits for its own) and
-/// played through raylib. Short sounds play on a few voices each (aliases of one sound); looping sounds stream
+/// The window's audio: the sound bank's recipes synthesised at start-up on one background thread
+/// (the first frames do not wait for them; a sound played before it is ready is made there and
+/// then, or waited for when it is being made) and played through raylib. Short sounds play on a few voices each (aliases of one sound); looping sounds stream
 /// (raylib loops them seamlessly). Every playing sound is panned and faded from the listener each
 /// frame, following its emitter. A recipe's parameter (such as "Rumble") scales its loudness.
 /// Unknown event paths are logged once each and play nothing. Without an audio device one line is
@@ -94,27 +94,65 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             log.Write($"{e.Message} Playing without sounds.");
             bank = new();
         }
-        // The bank is synthesised on the thread pool, a recipe a task, while the window shows its
-        // first frames; a sound asked for before its task is done waits for it, so none plays late.
+        // The bank is synthesised in the background, recipe after recipe on one thread, while the
+        // window opens and shows its first frames (its own start-up and software drawing keep the
+        // other cores busy then). A sound asked for before its turn is made at once by the one who
+        // asks, and one being made is waited for, so none plays late.
+        var jobs = new List<Synthesis>(bank.Count);
         foreach (var (path, recipe) in bank)
         {
             var (p, r) = (path, recipe);
-            audio.synthesising[path] = (recipe, Task.Run(() => SoundSynth.RenderVariants(p, r)));
+            var job = new Synthesis(recipe, () => SoundSynth.RenderVariants(p, r));
+            audio.synthesising[path] = job;
+            jobs.Add(job);
         }
+        audio.background = Task.Run(() =>
+        {
+            foreach (var job in jobs)
+                if (!audio.closing) job.Make();
+        });
         return audio;
     }
 
-    private readonly Dictionary<string, (SoundRecipe Recipe, Task<float[][]> Samples)> synthesising = new(StringComparer.Ordinal);
-    private readonly List<string> synthesised = new();
+    /// <summary>One recipe's synthesis: made once, by the background thread or by whoever needs it first.</summary>
+    private sealed class Synthesis(SoundRecipe recipe, Func<float[][]> render)
+    {
+        private readonly Lazy<float[][]> samples = new(render, LazyThreadSafetyMode.ExecutionAndPublication);
+        private volatile bool made;
 
-    /// <summary>Loads into raylib the sound of <paramref name="path"/>, waiting for its synthesis if it is still running.</summary>
+        public SoundRecipe Recipe => recipe;
+
+        /// <summary>The samples are there (or their synthesis failed, which <see cref="Samples"/> rethrows).</summary>
+        public bool Made => made;
+
+        /// <summary>The samples: made now if no one has begun them, else waited for.</summary>
+        public float[][] Samples()
+        {
+            try { return samples.Value; }
+            finally { made = true; }
+        }
+
+        /// <summary>Makes the samples in the background; a failure is kept for <see cref="Samples"/> to rethrow when the sound is loaded.</summary>
+        public void Make()
+        {
+            try { Samples(); }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException) { }
+        }
+    }
+
+    private readonly Dictionary<string, Synthesis> synthesising = new(StringComparer.Ordinal);
+    private readonly List<string> synthesised = new();
+    private Task background = Task.CompletedTask;
+    private volatile bool closing;
+
+    /// <summary>Loads into raylib the sound of <paramref name="path"/>, making it now or waiting for its synthesis if it is not done.</summary>
     private void Finish(string path)
     {
         if (!synthesising.Remove(path, out var job)) return;
         float[][] variants;
         try
         {
-            variants = job.Samples.GetAwaiter().GetResult();
+            variants = job.Samples();
         }
         catch (Exception e) when (e is ArgumentException or InvalidOperationException or IndexOutOfRangeException)
         {
@@ -130,7 +168,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         if (synthesising.Count == 0) return;
         synthesised.Clear();
         foreach (var (path, job) in synthesising)
-            if (job.Samples.IsCompleted) synthesised.Add(path);
+            if (job.Made) synthesised.Add(path);
         foreach (var path in synthesised) Finish(path);
     }
 
@@ -390,8 +428,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public void Dispose()
     {
         if (!live) return;
-        // Sounds still being made are waited for, so no task outlives the device it was meant for.
-        foreach (var (_, job) in synthesising) job.Samples.Wait();
+        // The background synthesis stops at its next recipe and is waited for, so it never outlives the device it was meant for.
+        closing = true;
+        background.Wait();
         synthesising.Clear();
         foreach (var p in playing.Values)
             if (p.Streaming) { Raylib.StopMusicStream(p.Music); Raylib.UnloadMusicStream(p.Music); }
