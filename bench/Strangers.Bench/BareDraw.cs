@@ -6,8 +6,8 @@ namespace Strangers.Bench;
 
 /// <summary>
 /// A bare Raylib program drawing what the game drew in its last frame, the same way: the same unit
-/// meshes at the same details, the same instanced shaders and one <c>DrawMeshInstanced</c> per
-/// shape and detail (and per shadow disc), from the same camera, in a window opened as the game
+/// meshes at the same details (compounds merged alike), the same instanced shaders and one
+/// <c>DrawMeshInstanced</c> per mesh (and per shadow disc), from the same camera, in a window opened as the game
 /// opens its own (the same size, 4× multisampling). The instance matrices are gathered once before
 /// the clock starts, so a frame holds nothing but Raylib's calls: the game's drawing time over
 /// this one is what the game's own work costs on top of drawing the picture.
@@ -34,6 +34,7 @@ internal static unsafe class BareDraw
         try
         {
             using var meshes = new UnitMeshes();
+            using var compoundMeshes = new CompoundMeshes();
             var lit = Raylib.LoadShaderFromMemory(Shaders.LitInstancedVertex, Shaders.LitFragment);
             lit.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
             var litMaterial = Raylib.LoadMaterialDefault();
@@ -52,7 +53,7 @@ internal static unsafe class BareDraw
             var projection = Matrix4x4.Transpose(Presentation.Projection(fov, aspect, camera.nearClip, camera.farClip));
             new LightUniforms(lit).Set(look, position);
 
-            var (shapes, shadows) = Gather(world, meshes, scale, litMaterial, shadowMaterial);
+            var (shapes, shadows) = Gather(world, meshes, compoundMeshes, scale, litMaterial, shadowMaterial);
             var sky = SceneRenderer.ToRaylib(look.skyColor with { A = 1f });
 
             var clock = Stopwatch.StartNew();
@@ -97,22 +98,32 @@ internal static unsafe class BareDraw
     }
 
     /// <summary>The opaque shapes (the scene's visuals and the frame's draw buffer) and the shadows, by mesh, as the game's batches carry them.</summary>
-    private static (List<Batch> Shapes, List<Batch> Shadows) Gather(World world, UnitMeshes meshes, ScreenScale scale, Material lit, Material shadow)
+    private static (List<Batch> Shapes, List<Batch> Shadows) Gather(World world, UnitMeshes meshes, CompoundMeshes compoundMeshes, ScreenScale scale,
+        Material lit, Material shadow)
     {
         var shapes = new Dictionary<(Shape, Detail), Batch>();
+        var merged = new Dictionary<(CompoundShape, int), Batch>();
         void Add(Shape s, Matrix4x4 m, Strangers.Engine.Maths.Color c)
         {
             if (c.A < 1f) return;
             var detail = scale.DetailOf(s, m);
             if (!shapes.TryGetValue((s, detail), out var b)) shapes[(s, detail)] = b = new Batch { Mesh = meshes.Of(s, detail), Material = lit };
-            m.M14 = Math.Clamp(c.R, 0f, 1f);
-            m.M24 = Math.Clamp(c.G, 0f, 1f);
-            m.M34 = Math.Clamp(c.B, 0f, 1f);
-            b.Matrices.Add(Matrix4x4.Transpose(m));
+            b.Matrices.Add(ShapeBatches.Instance(m, ShapeBatches.Pack(c), 0f, 0f));
         }
         foreach (var v in world.Rendering.Visuals)
             if (v.IsActiveAndEnabled) Add(v.shape, v.DrawMatrix, v.color);
-        foreach (var it in world.Rendering.Draw.Items) Add(it.Shape, it.Matrix, it.Color);
+        foreach (var it in world.Rendering.Draw.Items)
+        {
+            if (it.Compound is not { } compound)
+            {
+                Add(it.Shape, it.Matrix, it.Color);
+                continue;
+            }
+            int level = CompoundMeshes.LevelFor(scale.UnitPixels(it.Matrix));
+            if (!merged.TryGetValue((compound, level), out var b))
+                merged[(compound, level)] = b = new Batch { Mesh = compoundMeshes.Of(compound, level), Material = lit };
+            b.Matrices.Add(ShapeBatches.Instance(it.Matrix, ShapeBatches.Pack(it.Color), ShapeBatches.Pack(it.SecondColor), ShapeBatches.Pack(it.ThirdColor)));
+        }
 
         var shadows = new Dictionary<Detail, Batch>();
         foreach (var s in world.Rendering.Draw.Shadows)
@@ -124,7 +135,7 @@ internal static unsafe class BareDraw
             m.M14 = Math.Clamp(s.Strength, 0f, 1f);
             b.Matrices.Add(Matrix4x4.Transpose(m));
         }
-        var shapeList = shapes.Values.ToList();
+        var shapeList = shapes.Values.Concat(merged.Values).ToList();
         var shadowList = shadows.Values.ToList();
         foreach (var b in shapeList.Concat(shadowList)) b.Array = b.Matrices.ToArray();
         return (shapeList, shadowList);

@@ -107,11 +107,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         batches.Begin();
         DrawVisuals(world);
         var items = rendering.Draw.Items;
-        for (int i = 0; i < items.Length; i++)
-        {
-            ref readonly var it = ref items[i];
-            batches.Add(it.Shape, it.Matrix, it.Color, litMaterial);
-        }
+        for (int i = 0; i < items.Length; i++) batches.Add(items[i], litMaterial);
         batches.Flush(litMaterial);
 
         DrawShadows(visualShadows.AsSpan(0, visualShadowCount), rendering.Draw.Shadows);

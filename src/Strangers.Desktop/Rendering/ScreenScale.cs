@@ -18,17 +18,32 @@ internal readonly record struct ScreenScale(Vector3 ViewPosition, float PixelsPe
 
     /// <summary>
     /// The mesh detail for a unit shape placed by <paramref name="world"/>: by its width on screen
-    /// across its round section (a sphere's widest axis; a tube's and a capsule's x and z, since
-    /// their sides, not their length, show the facets). A box has one mesh.
+    /// across its round section (see <see cref="Across"/>). A box has one mesh.
     /// </summary>
-    public Detail DetailOf(Shape shape, in Matrix4x4 world)
+    public Detail DetailOf(Shape shape, in Matrix4x4 world) =>
+        shape == Shape.Box ? Detail.Fine : UnitMeshes.DetailFor(PixelsAcross(Across(shape, world), world.Translation));
+
+    /// <summary>
+    /// How wide a unit shape placed by <paramref name="m"/> is across its round section, in the
+    /// matrix's units: a sphere's widest axis, a tube's and a capsule's widest of x and z (their
+    /// sides, not their length, show the facets).
+    /// </summary>
+    public static float Across(Shape shape, in Matrix4x4 m)
     {
-        if (shape == Shape.Box) return Detail.Fine;
-        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
-        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        float sx = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13;
+        float sz = m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
         float across = MathF.Max(sx, sz);
-        if (shape == Shape.Sphere) across = MathF.Max(across, world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23);
-        return UnitMeshes.DetailFor(PixelsAcross(MathF.Sqrt(across), world.Translation));
+        if (shape == Shape.Sphere) across = MathF.Max(across, m.M21 * m.M21 + m.M22 * m.M22 + m.M23 * m.M23);
+        return MathF.Sqrt(across);
+    }
+
+    /// <summary>How many pixels one unit of a compound placed by <paramref name="world"/> spans (by its widest axis).</summary>
+    public float UnitPixels(in Matrix4x4 world)
+    {
+        float sx = world.M11 * world.M11 + world.M12 * world.M12 + world.M13 * world.M13;
+        float sy = world.M21 * world.M21 + world.M22 * world.M22 + world.M23 * world.M23;
+        float sz = world.M31 * world.M31 + world.M32 * world.M32 + world.M33 * world.M33;
+        return PixelsAcross(MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))), world.Translation);
     }
 
     /// <summary>The disc detail for a blob shadow.</summary>

@@ -24,22 +24,34 @@ internal static class Shaders
 
     /// <summary>
     /// Raylib passes each instance's model matrix as the attribute "instanceTransform"; mvp is then
-    /// view × projection. An affine matrix's bottom row is (0, 0, 0, 1): the batches keep each
-    /// instance's colour in its first three places, and the shader reads it and restores the row.
+    /// view × projection. An affine matrix's bottom row is (0, 0, 0, 1): the batches keep up to three
+    /// colours of the instance in its first three places, each packed as the integer
+    /// r·65536 + g·256 + b of its bytes (exact in a float), and the shader restores the row. A
+    /// vertex takes the colour its texture coordinate u names (0, 1 or 2: the slot of a compound's
+    /// part; 0 on the unit shapes).
     /// </summary>
     public const string LitInstancedVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
+        in vec2 vertexTexCoord;
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec3 fragTint;
+        vec3 unpackColour(float v)
+        {
+            float r = floor(v / 65536.0);
+            float g = floor((v - r * 65536.0) / 256.0);
+            float b = v - r * 65536.0 - g * 256.0;
+            return vec3(r, g, b) / 255.0;
+        }
         void main()
         {
             mat4 model = instanceTransform;
-            fragTint = vec3(model[0][3], model[1][3], model[2][3]);
+            float slot = vertexTexCoord.x;
+            fragTint = unpackColour(slot < 0.5 ? model[0][3] : (slot < 1.5 ? model[1][3] : model[2][3]));
             model[0][3] = 0.0;
             model[1][3] = 0.0;
             model[2][3] = 0.0;

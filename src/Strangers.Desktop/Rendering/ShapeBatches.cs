@@ -5,27 +5,38 @@ using EColor = Strangers.Engine.Maths.Color;
 namespace Strangers.Desktop.Rendering;
 
 /// <summary>
-/// Draws lit unit shapes. One at a time with <c>DrawMesh</c> (the safe path), or gathered per shape
-/// and mesh <see cref="Detail"/> (chosen by how wide the shape looks on screen) and drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its
-/// colour in its matrix (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours
-/// costs a handful of draw calls. The matrix arrays are kept from frame to frame, so a steady scene
-/// allocates nothing. Translucent shapes are drawn one at a time after all the opaque ones (so
-/// they blend over what stands behind them), in the order they came.
+/// Draws lit unit shapes and <see cref="CompoundShape"/>s. One at a time with <c>DrawMesh</c> (the
+/// safe path; a compound part by part), or gathered per mesh (a shape at a <see cref="Detail"/>
+/// chosen by how wide it looks on screen, a compound at a <see cref="CompoundMeshes"/> level) and
+/// drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its colours in its matrix
+/// (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours costs a handful of draw
+/// calls. The matrix arrays are kept from frame to frame, so a steady scene allocates nothing.
+/// Translucent shapes are drawn one at a time after all the opaque ones (so they blend over what
+/// stands behind them), in the order they came.
 /// </summary>
 internal sealed unsafe class ShapeBatches : IDisposable
 {
     private static readonly int Details = Enum.GetValues<Detail>().Length;
 
-    private sealed class Batch
+    private sealed class Batch(Mesh mesh)
     {
-        public Shape Shape;
-        public Detail Detail;
+        public readonly Mesh Mesh = mesh;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
         public int Count;
+
+        public void Add(in Matrix4x4 instance)
+        {
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+            Matrices[Count++] = instance;
+        }
     }
 
     private readonly UnitMeshes meshes;
+    private readonly CompoundMeshes compoundMeshes = new();
     private readonly Batch[] batches;
+    /// <summary>Each compound's batches by level, made when first needed; <see cref="compoundBatches"/> lists them in that order for drawing.</summary>
+    private readonly Dictionary<CompoundShape, Batch?[]> compoundLevels = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Batch> compoundBatches = new();
     private DrawItem[] translucent = new DrawItem[32];
     private int translucentCount;
     private Shader instancedShader;
@@ -38,7 +49,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
         this.meshes = meshes;
         int shapes = Enum.GetValues<Shape>().Length;
         batches = new Batch[shapes * Details];
-        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch { Shape = (Shape)(i / Details), Detail = (Detail)(i % Details) };
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch(meshes.Of((Shape)(i / Details), (Detail)(i % Details)));
     }
 
     /// <summary>Draw instanced; the instanced shader is compiled the first time this is set (not before the first frame).</summary>
@@ -76,16 +87,29 @@ internal sealed unsafe class ShapeBatches : IDisposable
     public void Begin()
     {
         for (int i = 0; i < batches.Length; i++) batches[i].Count = 0;
+        for (int i = 0; i < compoundBatches.Count; i++) compoundBatches[i].Count = 0;
         translucentCount = 0;
+    }
+
+    /// <summary>Packs a colour into one float for the instanced shader: the integer r·65536 + g·256 + b of its bytes, which a float holds exactly.</summary>
+    public static float Pack(EColor c) => SceneRenderer.ToByte(c.R) * 65536f + SceneRenderer.ToByte(c.G) * 256f + SceneRenderer.ToByte(c.B);
+
+    /// <summary>An instance's matrix as the instanced shader reads it: transposed, its three packed colours where an affine matrix keeps (0, 0, 0).</summary>
+    public static Matrix4x4 Instance(Matrix4x4 world, float first, float second, float third)
+    {
+        world.M14 = first;
+        world.M24 = second;
+        world.M34 = third;
+        return Matrix4x4.Transpose(world);
     }
 
     public void Add(Shape shape, in Matrix4x4 world, EColor color, Material single)
     {
         if (color.A < 1f)
         {
-            if (translucentCount == translucent.Length) Array.Resize(ref translucent, translucent.Length * 2);
-            ref var t = ref translucent[translucentCount++];
+            ref var t = ref NextTranslucent();
             t.Shape = shape;
+            t.Compound = null;
             t.Matrix = world;
             t.Color = color;
             return;
@@ -97,13 +121,53 @@ internal sealed unsafe class ShapeBatches : IDisposable
             Raylib.DrawMesh(meshes.Of(shape, detail), single, Matrix4x4.Transpose(world));
             return;
         }
-        var batch = batches[(int)shape * Details + (int)detail];
-        if (batch.Count == batch.Matrices.Length) Array.Resize(ref batch.Matrices, batch.Matrices.Length * 2);
-        Matrix4x4 tinted = world;
-        tinted.M14 = Math.Clamp(color.R, 0f, 1f);
-        tinted.M24 = Math.Clamp(color.G, 0f, 1f);
-        tinted.M34 = Math.Clamp(color.B, 0f, 1f);
-        batch.Matrices[batch.Count++] = Matrix4x4.Transpose(tinted);
+        batches[(int)shape * Details + (int)detail].Add(Instance(world, Pack(color), 0f, 0f));
+    }
+
+    /// <summary>A draw buffer's item: a unit shape, or a compound in its three colours.</summary>
+    public void Add(in DrawItem item, Material single)
+    {
+        if (item.Compound is not { } compound)
+        {
+            Add(item.Shape, item.Matrix, item.Color, single);
+            return;
+        }
+        if (item.Color.A < 1f || item.SecondColor.A < 1f || item.ThirdColor.A < 1f)
+        {
+            NextTranslucent() = item;
+            return;
+        }
+        if (!Instanced)
+        {
+            DrawParts(item, single);
+            return;
+        }
+        int level = CompoundMeshes.LevelFor(Scale.UnitPixels(item.Matrix));
+        if (!compoundLevels.TryGetValue(compound, out var levels)) compoundLevels[compound] = levels = new Batch?[CompoundMeshes.Levels];
+        if (levels[level] is not { } batch)
+        {
+            levels[level] = batch = new Batch(compoundMeshes.Of(compound, level));
+            compoundBatches.Add(batch);
+        }
+        batch.Add(Instance(item.Matrix, Pack(item.Color), Pack(item.SecondColor), Pack(item.ThirdColor)));
+    }
+
+    private ref DrawItem NextTranslucent()
+    {
+        if (translucentCount == translucent.Length) Array.Resize(ref translucent, translucent.Length * 2);
+        return ref translucent[translucentCount++];
+    }
+
+    /// <summary>A compound drawn part by part, each at its own detail.</summary>
+    private void DrawParts(in DrawItem item, Material single)
+    {
+        foreach (var part in item.Compound!.Parts)
+        {
+            Matrix4x4 m = part.Placement * item.Matrix;
+            var color = part.Colour switch { 0 => item.Color, 1 => item.SecondColor, _ => item.ThirdColor };
+            single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(color);
+            Raylib.DrawMesh(meshes.Of(part.Shape, Scale.DetailOf(part.Shape, m)), single, Matrix4x4.Transpose(m));
+        }
     }
 
     /// <summary>Draws what was gathered this frame.</summary>
@@ -113,6 +177,11 @@ internal sealed unsafe class ShapeBatches : IDisposable
         for (int i = 0; i < translucentCount; i++)
         {
             ref readonly var t = ref translucent[i];
+            if (t.Compound is not null)
+            {
+                DrawParts(t, single);
+                continue;
+            }
             single.Maps[(int)MaterialMapIndex.Albedo].Color = SceneRenderer.ToRaylib(t.Color);
             Raylib.DrawMesh(meshes.Of(t.Shape, Scale.DetailOf(t.Shape, t.Matrix)), single, Matrix4x4.Transpose(t.Matrix));
         }
@@ -123,17 +192,20 @@ internal sealed unsafe class ShapeBatches : IDisposable
     {
         if (!instancedLoaded) return;
         instancedMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255);
-        for (int i = 0; i < batches.Length; i++)
-        {
-            var b = batches[i];
-            if (b.Count == 0) continue;
-            fixed (Matrix4x4* m = b.Matrices)
-                Raylib.DrawMeshInstanced(meshes.Of(b.Shape, b.Detail), instancedMaterial, m, b.Count);
-        }
+        for (int i = 0; i < batches.Length; i++) Draw(batches[i]);
+        for (int i = 0; i < compoundBatches.Count; i++) Draw(compoundBatches[i]);
+    }
+
+    private void Draw(Batch b)
+    {
+        if (b.Count == 0) return;
+        fixed (Matrix4x4* m = b.Matrices)
+            Raylib.DrawMeshInstanced(b.Mesh, instancedMaterial, m, b.Count);
     }
 
     public void Dispose()
     {
+        compoundMeshes.Dispose();
         if (instancedLoaded) Raylib.UnloadShader(instancedShader);
     }
 }

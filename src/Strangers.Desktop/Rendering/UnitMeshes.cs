@@ -32,12 +32,24 @@ internal sealed class UnitMeshes : IDisposable
         Box = Upload(MeshBuilder.Box());
         for (int i = 0; i < Cuts.Length; i++)
         {
-            var (segments, rings, discSegments) = Cuts[i];
-            spheres[i] = Upload(MeshBuilder.Capsule(0f, segments, rings));
-            cylinders[i] = Upload(MeshBuilder.Cylinder(segments));
-            capsules[i] = Upload(MeshBuilder.Capsule(0.5f, segments, rings));
-            discs[i] = Upload(MeshBuilder.Disc(discSegments));
+            spheres[i] = Upload(Build(Shape.Sphere, (Detail)i));
+            cylinders[i] = Upload(Build(Shape.Cylinder, (Detail)i));
+            capsules[i] = Upload(Build(Shape.Capsule, (Detail)i));
+            discs[i] = Upload(MeshBuilder.Disc(Cuts[i].DiscSegments));
         }
+    }
+
+    /// <summary>The triangles of a unit shape at a detail.</summary>
+    public static MeshBuilder Build(Shape shape, Detail detail)
+    {
+        var (segments, rings, _) = Cuts[(int)detail];
+        return shape switch
+        {
+            Shape.Sphere => MeshBuilder.Capsule(0f, segments, rings),
+            Shape.Cylinder => MeshBuilder.Cylinder(segments),
+            Shape.Capsule => MeshBuilder.Capsule(0.5f, segments, rings),
+            _ => MeshBuilder.Box(),
+        };
     }
 
     /// <summary>The detail for a round shape that looks <paramref name="pixels"/> wide across its axis.</summary>
@@ -60,7 +72,7 @@ internal sealed class UnitMeshes : IDisposable
     /// texture coordinate alike) is stored once, so the vertex shader runs once per corner instead of
     /// once per triangle that touches it.
     /// </summary>
-    private static unsafe Mesh Upload(MeshBuilder b)
+    public static unsafe Mesh Upload(MeshBuilder b)
     {
         var corners = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
         var unique = new List<int>();
@@ -138,6 +150,24 @@ internal sealed class MeshBuilder
     {
         Triangle(a, na, b, nb, c, nc);
         Triangle(a, na, c, nc, d, nd);
+    }
+
+    /// <summary>
+    /// Adds <paramref name="part"/>'s triangles placed by <paramref name="placement"/> (normals by its
+    /// inverse transpose), each corner's texture coordinate u set to <paramref name="u"/>.
+    /// </summary>
+    public void Append(MeshBuilder part, in Matrix4x4 placement, float u)
+    {
+        if (!Matrix4x4.Invert(placement, out var inverse)) return;
+        var normals = Matrix4x4.Transpose(inverse);
+        var uv = new Vector2(u, 0f);
+        for (int i = 0; i + 2 < part.Positions.Count; i += 3)
+        {
+            Triangle(Vector3.Transform(part.Positions[i], placement), Vector3.Normalize(Vector3.TransformNormal(part.Normals[i], normals)),
+                Vector3.Transform(part.Positions[i + 1], placement), Vector3.Normalize(Vector3.TransformNormal(part.Normals[i + 1], normals)),
+                Vector3.Transform(part.Positions[i + 2], placement), Vector3.Normalize(Vector3.TransformNormal(part.Normals[i + 2], normals)),
+                uv, uv, uv);
+        }
     }
 
     public static MeshBuilder Box()

@@ -2,12 +2,18 @@ using System.Numerics;
 
 namespace Strangers.Engine.Rendering;
 
-/// <summary>One shape to draw this frame: a unit primitive placed by a matrix.</summary>
+/// <summary>
+/// One shape to draw this frame: a unit primitive placed by a matrix, or a <see cref="CompoundShape"/>
+/// (when <see cref="Compound"/> is set) in <see cref="Color"/>, <see cref="SecondColor"/> and <see cref="ThirdColor"/>.
+/// </summary>
 public struct DrawItem
 {
     public Shape Shape;
+    public CompoundShape? Compound;
     public Matrix4x4 Matrix;
     public Color Color;
+    public Color SecondColor;
+    public Color ThirdColor;
 }
 
 /// <summary>A soft round shadow on the floor.</summary>
@@ -62,8 +68,22 @@ public sealed class DrawBuffer
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var it = ref items[Count++];
         it.Shape = shape;
+        it.Compound = null;
         it.Matrix = matrix;
         it.Color = color;
+    }
+
+    /// <summary>A compound shape scaled, then turned, then moved, in its three colours.</summary>
+    public void Add(CompoundShape compound, Vector3 scale, Quaternion rotation, Vector3 position, Color first, Color second, Color third)
+    {
+        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        ref var it = ref items[Count++];
+        it.Shape = Shape.Box;
+        it.Compound = compound;
+        it.Matrix = Place(scale, rotation, position);
+        it.Color = first;
+        it.SecondColor = second;
+        it.ThirdColor = third;
     }
 
     /// <summary>
@@ -75,6 +95,7 @@ public sealed class DrawBuffer
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var it = ref items[Count++];
         it.Shape = shape;
+        it.Compound = null;
         it.Matrix = Place(scale, rotation, position);
         it.Color = color;
     }
@@ -95,6 +116,7 @@ public sealed class DrawBuffer
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
         ref var it = ref items[Count++];
         it.Shape = Shape.Sphere;
+        it.Compound = null;
         float d = radius * 2f;
         it.Matrix = new Matrix4x4(d, 0f, 0f, 0f, 0f, d, 0f, 0f, 0f, 0f, d, 0f, center.X, center.Y, center.Z, 1f);
         it.Color = color;

@@ -7,12 +7,32 @@ namespace Strangers.Game.Animation;
 /// shoes, pelvis and torso, arms and mitten hands, the head with its eyes and cap, and blob shadows
 /// under the body and each foot. It reads the rig's colours and sizes and the pose, and writes
 /// nothing but draw commands: what the game reads (the hand bones) never passes through here.
+/// The head, its eyes and its cap never move apart: they are one <see cref="CompoundShape"/>,
+/// one draw item in the skin, eye and cap colours.
 /// A character far enough to look small on screen is drawn in fewer pieces (<paramref name="far"/>
 /// of <see cref="Draw"/>): each limb one tube from its root to its end, no knee, shoulder or elbow
-/// balls, no eyes.
+/// balls, no eyes or brim.
 /// </summary>
 public static class RigDrawing
 {
+    private const int Skin = 0, Eye = 1, Cap = 2;
+
+    // The heads in units of the head's radius, centred on the head's centre, facing +z.
+    private static readonly CompoundPart HeadBall = new(Shape.Sphere, Matrix4x4.CreateScale(2f), Skin);
+    private static readonly CompoundPart CapDome = new(Shape.Sphere, Part(new Vector3(2.1f, 1.25f, 2.1f), new Vector3(0f, 0.42f, -0.04f)), Cap);
+
+    private static readonly CompoundShape Head = new("head",
+        HeadBall,
+        new(Shape.Sphere, Part(new Vector3(0.32f), new Vector3(-0.38f, 0.12f, 0.9f)), Eye),
+        new(Shape.Sphere, Part(new Vector3(0.32f), new Vector3(0.38f, 0.12f, 0.9f)), Eye),
+        CapDome,
+        new(Shape.Box, Part(new Vector3(1.3f, 0.12f, 0.9f), new Vector3(0f, 0.45f, 0.95f)), Cap));
+
+    /// <summary>The far head: the ball and the cap's dome.</summary>
+    private static readonly CompoundShape FarHead = new("far head", HeadBall, CapDome);
+
+    private static Matrix4x4 Part(Vector3 scale, Vector3 position) => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(position);
+
     /// <summary>A character shorter than this on screen (pixels) is drawn in fewer pieces.</summary>
     public const float FarBelowPixels = 40f;
 
@@ -60,11 +80,7 @@ public static class RigDrawing
             Quaternion head = pose.HeadRotation;
             float r = rig.headRadius;
             draw.Cylinder(pose.Chest - up * 0.02f, centre, 0.075f, rig.skinColor);
-            draw.Sphere(centre, r, rig.skinColor);
-            draw.Sphere(centre + Vector3.Transform(new Vector3(-0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, rig.eyeColor);
-            draw.Sphere(centre + Vector3.Transform(new Vector3(0.38f * r, 0.12f * r, 0.9f * r), head), 0.16f * r, rig.eyeColor);
-            draw.Add(Shape.Sphere, new Vector3(2.1f * r, 1.25f * r, 2.1f * r), head, centre + Vector3.Transform(new Vector3(0f, 0.42f * r, -0.04f * r), head), rig.capColor);
-            draw.Add(Shape.Box, new Vector3(1.3f * r, 0.12f * r, 0.9f * r), head, centre + Vector3.Transform(new Vector3(0f, 0.45f * r, 0.95f * r), head), rig.capColor);
+            draw.Add(Head, new Vector3(r), head, centre, rig.skinColor, rig.eyeColor, rig.capColor);
         }
 
         Shadows(pose, draw);
@@ -93,12 +109,7 @@ public static class RigDrawing
             draw.Cylinder(pose.LeftArm.Shoulder, pose.LeftArm.Hand, rig.armRadius, sleeve);
         }
         if (pose.HasHead)
-        {
-            float r = rig.headRadius;
-            draw.Sphere(pose.HeadCentre, r, rig.skinColor);
-            draw.Add(Shape.Sphere, new Vector3(2.1f * r, 1.25f * r, 2.1f * r), pose.HeadRotation,
-                pose.HeadCentre + Vector3.Transform(new Vector3(0f, 0.42f * r, -0.04f * r), pose.HeadRotation), rig.capColor);
-        }
+            draw.Add(FarHead, new Vector3(rig.headRadius), pose.HeadRotation, pose.HeadCentre, rig.skinColor, rig.eyeColor, rig.capColor);
         Shadows(pose, draw);
     }
 

@@ -28,4 +28,34 @@ public class DrawBufferTests
         Assert.Equal(2, all.ShadowCount);
         Assert.Equal([Color.Blue, Color.Red, Color.Green, Color.Red, Color.Green], all.Items.ToArray().Select(i => i.Color));
     }
+
+    [Fact]
+    public void A_compound_keeps_its_three_colours_and_a_shape_written_over_its_slot_is_no_compound()
+    {
+        var head = new CompoundShape("head", new CompoundPart(Shape.Sphere, Matrix4x4.Identity, 0), new CompoundPart(Shape.Box, Matrix4x4.Identity, 2));
+        var draw = new DrawBuffer(capacity: 4);
+        draw.Add(head, new Vector3(0.2f), Quaternion.Identity, Vector3.One, Color.Red, Color.Green, Color.Blue);
+        var item = draw.Items[0];
+        Assert.Same(head, item.Compound);
+        Assert.Equal((Color.Red, Color.Green, Color.Blue), (item.Color, item.SecondColor, item.ThirdColor));
+
+        // The buffer's slots are reused frame after frame: what was a compound's must not stay one.
+        draw.Clear();
+        draw.Sphere(Vector3.Zero, 1f, Color.White);
+        draw.Add(head, Vector3.One, Quaternion.Identity, Vector3.Zero, Color.Red, Color.Green, Color.Blue);
+        draw.Clear();
+        draw.Add(Shape.Capsule, Vector3.One, Quaternion.Identity, Vector3.Zero, Color.White);
+        draw.Cylinder(Vector3.Zero, Vector3.UnitY, 0.1f, Color.White);
+        Assert.All(draw.Items.ToArray(), i => Assert.Null(i.Compound));
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(3)]
+    public void A_compound_part_in_a_colour_it_does_not_have_is_refused(int colour)
+    {
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => new CompoundShape("hat", new CompoundPart(Shape.Box, Matrix4x4.Identity, colour)));
+        Assert.Contains($"colour {colour}; 0 to 2 expected", e.Message);
+        Assert.Throws<ArgumentException>(() => new CompoundShape("nothing"));
+    }
 }
