@@ -75,4 +75,14 @@ public class HandshakeSceneTests : IDisposable
         var controller = world.FindObject("Player")!.GetBehaviour<KeyboardController>()!;
         Assert.False(controller.mindControlled);
     }
+
+    [Fact]
+    public void The_title_cards_backdrop_covers_the_byline_box_where_a_wrapped_subtitle_goes()
+    {
+        var (_, _, _, world) = Play(0.1f, null);
+        Rect Box(string name) => world.FindObject(name)!.GetBehaviour<UIRect>()!.LocalRect;
+        Rect backdrop = Box("Backdrop"), byline = Box("Byline");
+        Assert.True(byline.Y >= backdrop.Y && byline.Y + byline.Height <= backdrop.Y + backdrop.Height,
+            $"the byline spans {byline.Y} to {byline.Y + byline.Height}, the backdrop {backdrop.Y} to {backdrop.Y + backdrop.Height}");
+    }
 }
