@@ -23,6 +23,13 @@ public sealed class Transform : ISceneThing
     // The inverse of localToWorld, worked out on demand; stale with the world values.
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
     private int inverseStale = 1;
+    // Which children may be current: bit i for child i, the last bit for every child from there on.
+    // A child sets its bit as it rebuilds, and a write marks only the children whose bits are set, so
+    // a write does not visit the children nobody has read since the last one (a body's write each
+    // physics step would otherwise visit every bone and anchor hanging under it).
+    private long currentChildren;
+    private int indexInParent;
+    private const int LastChildBit = 63;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -148,9 +155,13 @@ public sealed class Transform : ISceneThing
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.RemoveChild(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null)
+        {
+            indexInParent = parent.children.Count;
+            parent.children.Add(this);
+        }
         // Reads from the callbacks of the move below see the new parent.
         MarkStale();
         Object.World.Reparented(Object, wasActive);
@@ -183,7 +194,15 @@ public sealed class Transform : ISceneThing
     /// <summary>Path from the scene root, names joined by '/'.</summary>
     public string GetPath() => Parent is null ? Name : Parent.GetPath() + "/" + Name;
 
-    internal void RemoveChild(Transform child) => children.Remove(child);
+    internal void RemoveChild(Transform child)
+    {
+        int at = children.IndexOf(child);
+        if (at < 0) return;
+        children.RemoveAt(at);
+        for (int i = at; i < children.Count; i++) children[i].indexInParent = i;
+        // The bits no longer match the children's places: visit them all at the next write.
+        currentChildren = -1L;
+    }
 
     /// <summary>Writes the world pose from the physics simulation without telling the body back.</summary>
     internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
@@ -206,7 +225,23 @@ public sealed class Transform : ISceneThing
         if (worldStale != 0) return;
         worldStale = 1;
         inverseStale = 1;
-        for (int i = 0; i < children.Count; i++) children[i].MarkStale();
+        ulong current = (ulong)currentChildren;
+        if (current == 0) return;
+        currentChildren = 0;
+        int n = children.Count;
+        while (current != 0)
+        {
+            int i = BitOperations.TrailingZeroCount(current);
+            current &= current - 1;
+            if (i < LastChildBit)
+            {
+                if (i < n) children[i].MarkStale();
+            }
+            else
+            {
+                for (int k = LastChildBit; k < n; k++) children[k].MarkStale();
+            }
+        }
     }
 
     // Reads may come from several threads at once (the parallel frame work). A transform nobody
@@ -233,6 +268,8 @@ public sealed class Transform : ISceneThing
         {
             localToWorld = local * parent.localToWorld;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
+            // Siblings may rebuild at once on several threads.
+            Interlocked.Or(ref parent.currentChildren, 1L << Math.Min(indexInParent, LastChildBit));
         }
         Volatile.Write(ref worldStale, 0);
     }

@@ -5,22 +5,27 @@ namespace Strangers.Engine.Tests.Scenes;
 /// <summary>The cached world values of a transform always equal those composed afresh from the local values up the tree.</summary>
 public class TransformCacheTests
 {
-    [Fact]
-    public void Cached_world_values_follow_any_sequence_of_writes_reads_and_reparenting()
+    [Theory]
+    // A small tree: each node hangs under an earlier one or stands as a root.
+    [InlineData(8, false)]
+    // A wide one: a hundred and more children under each of two nodes, past what a parent tracks one by one.
+    [InlineData(150, true)]
+    public void Cached_world_values_follow_any_sequence_of_writes_reads_and_reparenting(int count, bool wide)
     {
         var w = new World();
         var rng = new SeededRandom(5);
         var nodes = new List<Transform>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < count; i++)
         {
-            // A small tree: each node hangs under an earlier one or stands as a root.
-            var parent = i > 0 && rng.Range(0, 3) > 0 ? nodes[rng.Range(0, i)].Object : null;
+            var parent = wide ? (i >= 2 ? nodes[rng.Range(0, 2)].Object : null)
+                : i > 0 && rng.Range(0, 3) > 0 ? nodes[rng.Range(0, i)].Object : null;
             nodes.Add(w.CreateObject("N" + i, parent).Transform);
         }
 
         for (int step = 0; step < 2000; step++)
         {
-            var t = nodes[rng.Range(0, nodes.Count)];
+            // In the wide tree most writes go to the two parents.
+            var t = wide && rng.Range(0, 2) == 0 ? nodes[rng.Range(0, 2)] : nodes[rng.Range(0, nodes.Count)];
             switch (rng.Range(0, 7))
             {
                 case 0: t.LocalPosition = RandomVector(rng); break;
@@ -28,7 +33,7 @@ public class TransformCacheTests
                 case 2: t.LocalScale = new Vector3(rng.Range(0.5f, 2f), rng.Range(0.5f, 2f), rng.Range(0.5f, 2f)); break;
                 case 3: t.Position = RandomVector(rng); break;
                 case 4:
-                    var p = nodes[rng.Range(0, nodes.Count)];
+                    var p = wide ? nodes[rng.Range(0, 2)] : nodes[rng.Range(0, nodes.Count)];
                     if (!IsUnder(p, t)) t.SetParent(ReferenceEquals(p, t) ? null : p, keepWorldPose: rng.Range(0, 2) == 0);
                     break;
                 default:
