@@ -4,7 +4,8 @@ namespace Strangers.Desktop.Tests.Story;
 
 /// <summary>
 /// The story scenes have edges the set shows (hedges on kerbs): a player who walks one way for a
-/// minute, played headless from the shipped content, stays inside them and on the floor.
+/// minute, played headless from the shipped content, stays inside them and on the floor, and one
+/// walking along the near edge stays in the camera's sight.
 /// </summary>
 public class SceneEdgeTests
 {
@@ -46,20 +47,30 @@ public class SceneEdgeTests
         Assert.True(Mathx.Flat(farthest).Length() > 5f, $"{scene}, {key}: the player only got to {farthest}");
     }
 
-    [Fact]
-    public void In_Conga_a_player_walking_along_the_near_hedge_is_never_hidden_from_the_camera()
+    [Theory]
+    [InlineData("Conga", "Right")]
+    [InlineData("Handshake", "Right")]
+    [InlineData("Handshake", "Left")]
+    [InlineData("Crowd", "Right")]
+    [InlineData("Crowd", "Left")]
+    [InlineData("Avoid", "Right")]
+    [InlineData("WakeUp", "Right")]
+    [InlineData("WakeUp", "Left")]
+    public void A_player_walking_along_the_near_edge_is_never_hidden_from_the_camera(string scene, string along)
     {
         const int fps = 30;
         var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Fps = fps }, TextWriter.Null);
-        GameSetup.LoadStartScene(world, "Conga");
-        // Past the walk-in, down to the near hedge and along it, pressing into it: the camera at its nearest to the set's near side.
-        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", "9 key Right", "40 keyup Right", "40 keyup Down"], "walk") };
+        GameSetup.LoadStartScene(world, scene);
+        // Past the walk-in, down to the near edge and along it, pressing into it: the camera at its nearest to the set's near side.
+        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", $"9 key {along}", $"40 keyup {along}", "40 keyup Down"], "walk") };
         var camera = world.FindObject("Camera")!.Transform;
-        var visuals = world.FindAll<Visual>().Select(v => (v.Object.Name, Box: Bounds(v))).ToList();
-        for (int n = 0; n < 40 * fps; n++)
+        // A post or a pole hides only a sliver of him: what is slimmer than 30 cm both ways is left out.
+        var visuals = world.FindAll<Visual>().Select(v => (v.Object.Name, Box: Bounds(v)))
+            .Where(v => v.Box.Max.X - v.Box.Min.X > 0.3f || v.Box.Max.Z - v.Box.Min.Z > 0.3f).ToList();
+        for (int n = 0; n < 40 * fps && world.Scenes.ActiveSceneName == scene; n++)
         {
             frame.Run(1f / fps);
-            if (world.Time.Time < 9f) continue;
+            if (world.Time.Time < 9f || world.Scenes.ActiveSceneName != scene) continue;
             Vector3 chest = world.FindPath("Player/PhysicsBody")!.Transform.Position + new Vector3(0f, 0.45f, 0f);
             foreach (var (name, box) in visuals)
                 Assert.False(Crosses(camera.Position, chest, box), $"{name} hides the player at {chest} from the camera at {camera.Position} ({world.Time.Time:0.0} s)");
