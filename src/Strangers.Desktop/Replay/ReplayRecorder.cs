@@ -7,7 +7,8 @@ namespace Strangers.Desktop.Replay;
 /// Writes a windowed session's input in the replay format (see <see cref="ReplayFile"/>): each
 /// frame's snapshot is compared with what was recorded so far, and every change becomes a line at
 /// that frame's game time. Times are written so that they read back exactly, so a replay of the
-/// recording at the same frame times applies each event on the frame it was recorded on.
+/// recording at the same frame times applies each event on the frame it was recorded on. Every
+/// frame's lines are written out before the next frame starts.
 /// </summary>
 public sealed class ReplayRecorder : IInputRecorder
 {
@@ -78,6 +79,9 @@ public sealed class ReplayRecorder : IInputRecorder
         float dt = (float)(gameTime - lastFrameEnd);
         lastFrameEnd = gameTime;
         writer.WriteLine($"{ReplayFile.Format(gameTime)} frame {dt.ToString("R", CultureInfo.InvariantCulture)}");
+        // Each frame reaches the file whole, so a session that is killed or crashes leaves a
+        // recording that replays up to its last frame rather than one cut off inside a line.
+        writer.Flush();
     }
 
     private void Write(double t, string verb) => writer.WriteLine($"{ReplayFile.Format(t)} {verb}");

@@ -70,8 +70,9 @@ public sealed class TraceFile : IDisposable
         json.Flush();
         stream.Write(buffer.WrittenSpan);
         stream.Write(NewLine);
-        // A scene change is a good moment for what came before to reach the disk.
-        if (kind == "scene") stream.Flush();
+        // Each line reaches the file whole, so a run that is killed or crashes leaves a trace that
+        // reads to its last event rather than one cut off inside a line.
+        stream.Flush();
     }
 
     public void Dispose()

@@ -119,4 +119,33 @@ public class ReplayRecorderTests
         foreach (float dt in lengths) Assert.Equal(dt, replay.NextFrameSeconds());
         Assert.Null(replay.NextFrameSeconds());
     }
+
+    [Fact]
+    public void A_recording_still_open_already_holds_every_frame_so_far_in_whole_lines()
+    {
+        // As a session killed before it could close its recording leaves the file.
+        string dir = Directory.CreateTempSubdirectory("recording-").FullName;
+        try
+        {
+            string path = Path.Combine(dir, "rec.txt");
+            using var recorder = ReplayRecorder.Create(path);
+            var input = new InputSnapshot { ScreenWidth = 640, ScreenHeight = 360 };
+            input.SetPointer(true, new Vector2(320, 180));
+            recorder.Capture(input, 1 / 60.0);
+            input.BeginFrame();
+            recorder.Capture(input, 2 / 60.0);
+
+            string text;
+            using (var open = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                text = new StreamReader(open).ReadToEnd();
+            Assert.EndsWith("\n", text);
+            var replay = ReplayFile.Parse(text.Split('\n'), path);
+            Assert.Equal(2, replay.FrameTimes.Count);
+            Assert.Single(replay.Events);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -76,6 +76,23 @@ public class TraceFileTests : IDisposable
         Assert.Contains("boom", last.GetProperty("text").GetString());
     }
 
+    [Fact]
+    public void A_trace_still_open_already_holds_every_line_so_far()
+    {
+        // As a run killed before it could close its trace leaves the file.
+        string path = Path.Combine(dir, "open.jsonl");
+        using var trace = TraceFile.Create(path);
+        var world = new World();
+        trace.Attach(world);
+        world.Log.Write("one");
+        world.Log.Write("two");
+
+        string[] lines;
+        using (var open = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            lines = new StreamReader(open).ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["one", "two"], lines.Select(l => JsonDocument.Parse(l).RootElement.GetProperty("text").GetString()));
+    }
+
     public sealed class Exploding : Behaviour
     {
         protected override void OnFrame() => throw new InvalidOperationException("boom");
