@@ -6,7 +6,7 @@ namespace Strangers.Bench;
 /// Bytes allocated per frame in steady state by the frame loop, the replay input and tweens
 /// (the target is 0): runs a scene headless (the first scene unless --scene says otherwise) with a
 /// pointer drag and keys replayed and a label being typed and a group fading, warms up, then counts
-/// the bytes allocated on this thread over the measured frames.
+/// the bytes allocated on every thread over the measured frames.
 /// Arguments: [--scene NAME] [--warmup FRAMES] [--frames FRAMES].
 /// </summary>
 public sealed class AllocBench : IBenchCommand

@@ -14,7 +14,8 @@ namespace Strangers.Bench;
 /// Arguments: [--scene NAME | --size N] [--threads T] [--warmup-seconds S] [--seconds S]
 /// [--window-seconds S] [--samples on|off] (the listener allocates as it hears, so its run's bytes
 /// include its own) [--autoplay on] (the autopilot plays, so handshakes happen and scenes end)
-/// [--replay FILE] (a replay file's input).
+/// [--replay FILE] (a replay file's input) [--window on] (the scene in the game's window, which needs a
+/// display: frames as the window runs them, its drawing and audio included).
 /// </summary>
 public sealed class AllocTypesBench : IBenchCommand
 {
@@ -24,7 +25,7 @@ public sealed class AllocTypesBench : IBenchCommand
     {
         int size = 2000, threads = 1;
         double warmupSeconds = 5, seconds = 60, windowSeconds = 10;
-        bool samples = false, autoplay = false;
+        bool samples = false, autoplay = false, window = false;
         string? scene = null, replayPath = null;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         for (int i = 0; i + 1 < args.Length; i += 2)
@@ -41,6 +42,7 @@ public sealed class AllocTypesBench : IBenchCommand
                 case "--samples": samples = v == "on"; break;
                 case "--autoplay": autoplay = v == "on"; break;
                 case "--replay": replayPath = v; break;
+                case "--window": window = v == "on"; break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
             }
         }
@@ -55,9 +57,29 @@ public sealed class AllocTypesBench : IBenchCommand
             return 2;
         }
 
+        if (window && scene is null)
+        {
+            Console.WriteLine("--window on needs --scene NAME.");
+            return 2;
+        }
+
         World world;
         float dt;
-        if (scene is not null)
+        if (window)
+        {
+            world = GameSetup.CreateWorld(new RunOptions { Scene = scene!, Threads = threads }, TextWriter.Null);
+            try
+            {
+                GameSetup.LoadStartScene(world, scene!);
+            }
+            catch (Exception e) when (e is UnknownSceneException or ContentException)
+            {
+                Console.WriteLine(e.Message);
+                return 1;
+            }
+            dt = 1f / 60f;
+        }
+        else if (scene is not null)
         {
             if (BenchScene.Load(scene, threads) is not { } w) return 1;
             world = w;
@@ -93,29 +115,12 @@ public sealed class AllocTypesBench : IBenchCommand
 
         int warmup = (int)Math.Round(warmupSeconds / dt);
         int frames = Math.Max(1, (int)Math.Round(seconds / dt));
-        int perWindow = Math.Max(1, (int)Math.Round(windowSeconds / dt));
-        var frame = new HostFrame(world) { Replay = input };
-        for (int i = 0; i < warmup; i++) frame.Run(dt);
+        var listener = samples ? new AllocationSamples() : null;
+        var run = window ? Windowed(world, scene!, input, warmupSeconds, seconds) : Headless(world, input, dt, warmup, frames);
+        listener?.Dispose();
+        if (run is null) return 1;
 
-        using var listener = samples ? new AllocationSamples() : null;
-        var probe = new PhaseProbe();
-        world.FrameTimer = probe;
-        var perFrame = new long[frames];
-        int gen0 = GC.CollectionCount(0);
-        probe.Start();
-        long start = GC.GetTotalAllocatedBytes(true), last = start;
-        for (int i = 0; i < frames; i++)
-        {
-            frame.Run(dt);
-            probe.Enter(FramePhase.Waiting);
-            long now = GC.GetTotalAllocatedBytes(true);
-            perFrame[i] = now - last;
-            last = now;
-        }
-        gen0 = GC.CollectionCount(0) - gen0;
-        world.FrameTimer = null;
-
-        Report(scene ?? $"benchmark crowd of {size}", world, perFrame, warmup, dt, perWindow, probe, gen0, last - start);
+        Report(scene ?? $"benchmark crowd of {size}", world, run, windowSeconds);
         if (listener is not null)
         {
             Console.WriteLine("samples by type (the listener's own allocations included):");
@@ -125,43 +130,123 @@ public sealed class AllocTypesBench : IBenchCommand
         return 0;
     }
 
-    private static void Report(string what, World world, long[] perFrame, int warmup, float dt, int perWindow, PhaseProbe probe, int gen0, long total)
+    /// <summary>The measured frames: each one's game time (at its end) and bytes, how many there were, the parts' bytes, the collections.</summary>
+    private sealed record Measured(double[] Time, long[] Bytes, int Frames, double From, PhaseProbe Probe, int Gen0, string How);
+
+    /// <summary>Headless frames of exactly <paramref name="dt"/>: <paramref name="warmup"/> first, then <paramref name="frames"/> measured.</summary>
+    private static Measured Headless(World world, IInputScript? input, float dt, int warmup, int frames)
     {
-        int frames = perFrame.Length;
-        Console.WriteLine($"{what}: {world.Workers.Count} thread(s), {warmup} warm-up frames ({warmup * dt:0.#} s), {frames} measured ({frames * dt:0.#} s), every thread counted");
-        Console.WriteLine($"{total / (double)frames:0.##} bytes per frame ({total} bytes), {gen0} gen-0 collections while measured");
-        for (int w = 0; w < frames; w += perWindow)
+        var frame = new HostFrame(world) { Replay = input };
+        for (int i = 0; i < warmup; i++) frame.Run(dt);
+        var probe = new PhaseProbe(null);
+        world.FrameTimer = probe;
+        var time = new double[frames];
+        var perFrame = new long[frames];
+        int gen0 = GC.CollectionCount(0);
+        double from = world.Time.TimeExact;
+        probe.Start();
+        long last = GC.GetTotalAllocatedBytes(true);
+        for (int i = 0; i < frames; i++)
         {
-            int end = Math.Min(frames, w + perWindow);
-            long bytes = 0;
-            int allocating = 0;
-            for (int i = w; i < end; i++)
+            frame.Run(dt);
+            probe.Enter(FramePhase.Waiting);
+            long now = GC.GetTotalAllocatedBytes(true);
+            perFrame[i] = now - last;
+            time[i] = world.Time.TimeExact;
+            last = now;
+        }
+        world.FrameTimer = null;
+        return new Measured(time, perFrame, frames, from, probe, GC.CollectionCount(0) - gen0, $"headless, {warmup} warm-up frames");
+    }
+
+    /// <summary>The scene in the game's window (1280 × 720) until <paramref name="warmupSeconds"/> + <paramref name="seconds"/> of game time; null without a display.</summary>
+    private static Measured? Windowed(World world, string scene, IInputScript? input, double warmupSeconds, double seconds)
+    {
+        if (!WindowRunner.HasDisplay())
+        {
+            Console.WriteLine(WindowRunner.NoDisplayMessage);
+            return null;
+        }
+        // Room for every frame at up to 1,000 a second: recording one allocates nothing.
+        int room = (int)Math.Ceiling(seconds * 1000) + 16;
+        var time = new double[room];
+        var perFrame = new long[room];
+        int n = 0, gen0 = 0;
+        long last = 0;
+        double from = double.NaN;
+        PhaseProbe? probe = null;
+        var options = new RunOptions { Scene = scene, Width = 1280, Height = 720, SizeGiven = true };
+        WindowRunner.Run(world, options, input, null, _ =>
+        {
+            // The window sets its own frame timer as it opens: this one listens in beside it.
+            if (probe is null) world.FrameTimer = probe = new PhaseProbe(world.FrameTimer);
+            double t = world.Time.TimeExact;
+            long now = GC.GetTotalAllocatedBytes(true);
+            if (double.IsNaN(from))
             {
-                bytes += perFrame[i];
-                if (perFrame[i] != 0) allocating++;
+                if (t < warmupSeconds) return;
+                from = t;
+                gen0 = GC.CollectionCount(0);
+                probe.Start();
             }
-            Console.WriteLine($"  {(warmup + w) * dt,6:0.#} – {(warmup + end) * dt,6:0.#} s: {bytes / (double)(end - w),9:0.##} bytes per frame, {allocating} frame(s) allocated");
+            else if (n < room)
+            {
+                time[n] = t;
+                perFrame[n++] = now - last;
+            }
+            last = now;
+            if (t >= from + seconds || n == room) world.App.Quit();
+        });
+        gen0 = GC.CollectionCount(0) - gen0;
+        return probe is null || n == 0 ? null : new Measured(time, perFrame, n, from, probe, gen0, "in the window");
+    }
+
+    private static void Report(string what, World world, Measured m, double windowSeconds)
+    {
+        int frames = m.Frames;
+        long total = 0;
+        for (int i = 0; i < frames; i++) total += m.Bytes[i];
+        double span = m.Time[frames - 1] - m.From;
+        Console.WriteLine($"{what}: {world.Workers.Count} thread(s), {m.How}, {frames} frames measured from {m.From:0.#} s to {m.Time[frames - 1]:0.#} s of game time, every thread counted");
+        Console.WriteLine($"{total / (double)frames:0.##} bytes per frame ({total} bytes), {m.Gen0} gen-0 collections while measured");
+        for (double w = m.From; w < m.From + span; w += windowSeconds)
+        {
+            long bytes = 0;
+            int inWindow = 0, allocating = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                if (m.Time[i] <= w || m.Time[i] > w + windowSeconds) continue;
+                inWindow++;
+                bytes += m.Bytes[i];
+                if (m.Bytes[i] != 0) allocating++;
+            }
+            if (inWindow == 0) continue;
+            Console.WriteLine($"  {w,6:0.#} – {w + windowSeconds,6:0.#} s: {bytes / (double)inWindow,9:0.##} bytes per frame, {allocating} frame(s) allocated");
         }
         int count = 0, lastAt = -1, largestAt = -1;
         for (int i = 0; i < frames; i++)
         {
-            if (perFrame[i] == 0) continue;
+            if (m.Bytes[i] == 0) continue;
             count++;
             lastAt = i;
-            if (largestAt < 0 || perFrame[i] > perFrame[largestAt]) largestAt = i;
+            if (largestAt < 0 || m.Bytes[i] > m.Bytes[largestAt]) largestAt = i;
         }
         if (count == 0) Console.WriteLine("no frame allocated");
         else
-            Console.WriteLine($"{count} frame(s) allocated; the last at {(warmup + lastAt) * dt:0.##} s ({perFrame[lastAt]} bytes), the largest at {(warmup + largestAt) * dt:0.##} s ({perFrame[largestAt]} bytes)");
+            Console.WriteLine($"{count} frame(s) allocated; the last at {m.Time[lastAt]:0.##} s ({m.Bytes[lastAt]} bytes), the largest at {m.Time[largestAt]:0.##} s ({m.Bytes[largestAt]} bytes)");
         Console.Write("by part of the frame:");
-        for (int p = 0; p < probe.Bytes.Length; p++)
-            Console.Write($" {PhaseProbe.Names[p]} {probe.Bytes[p]}");
+        for (int p = 0; p < m.Probe.Bytes.Length; p++)
+            Console.Write($" {PhaseProbe.Names[p]} {m.Probe.Bytes[p]}");
         Console.WriteLine(" bytes");
     }
 
     /// <summary>Counts the bytes allocated on every thread in each part of the frame, as the world enters them.</summary>
     private sealed class PhaseProbe : IFrameTimer
     {
+        private readonly IFrameTimer? inner;
+
+        public PhaseProbe(IFrameTimer? inner) => this.inner = inner;
+
         public static readonly string[] Names = ["input", "physics", "behaviours", "pose", "drawing", "between frames"];
         public readonly long[] Bytes = new long[Names.Length];
         private FramePhase current = FramePhase.Waiting;
@@ -170,6 +255,7 @@ public sealed class AllocTypesBench : IBenchCommand
         /// <summary>Counting starts here, between frames.</summary>
         public void Start()
         {
+            Array.Clear(Bytes);
             current = FramePhase.Waiting;
             mark = GC.GetTotalAllocatedBytes(true);
         }
@@ -180,6 +266,7 @@ public sealed class AllocTypesBench : IBenchCommand
             Bytes[(int)current] += now - mark;
             mark = now;
             current = phase;
+            inner?.Enter(phase);
         }
     }
 

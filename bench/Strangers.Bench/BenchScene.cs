@@ -27,15 +27,15 @@ internal static class BenchScene
         return Measure(warmup, frames, () => frame.Run(dt));
     }
 
-    /// <summary>Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones: the bytes they allocated on this thread and their milliseconds per frame.</summary>
+    /// <summary>Runs <paramref name="warmup"/> frames, then <paramref name="frames"/> measured ones: the bytes they allocated on every thread and their milliseconds per frame.</summary>
     public static (long Bytes, double MsPerFrame) Measure(int warmup, int frames, Action frame)
     {
         for (int i = 0; i < warmup; i++) frame();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < frames; i++) frame();
         watch.Stop();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = GC.GetTotalAllocatedBytes(true) - before;
         return (bytes, watch.Elapsed.TotalMilliseconds / Math.Max(1, frames));
     }
 }

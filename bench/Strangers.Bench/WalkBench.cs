@@ -4,7 +4,7 @@ namespace Strangers.Bench;
 /// Bytes allocated per frame while the player walks (the target is 0): runs the Walk scene headless
 /// with the joystick dragged in slow circles (the walker pushes, turns and the camera follows) and
 /// released and pressed again every few seconds (braking, the zero move event), warms up, then
-/// counts the bytes allocated on this thread over the measured frames.
+/// counts the bytes allocated on every thread over the measured frames.
 /// Arguments: [--warmup FRAMES] [--frames FRAMES].
 /// </summary>
 public sealed class WalkBench : IBenchCommand
