@@ -225,6 +225,19 @@ public sealed class Transform : ISceneThing
         if (worldStale != 0) return;
         worldStale = 1;
         inverseStale = 1;
+        MarkChildrenStale();
+    }
+
+    /// <summary>
+    /// Lets go of the cached world values of everything under this transform, as a write of it
+    /// would; they are rebuilt when next read, to the same values. A character that will move its
+    /// body on the main thread later can do this ahead on a worker, while nothing reads under that
+    /// body, so the move itself finds nothing below to visit.
+    /// </summary>
+    public void ReleaseChildren() => MarkChildrenStale();
+
+    private void MarkChildrenStale()
+    {
         ulong current = (ulong)currentChildren;
         if (current == 0) return;
         currentChildren = 0;
