@@ -26,6 +26,9 @@ internal sealed class UiRenderer
     private readonly Dictionary<string, string?> subtitleOfText = new(ReferenceEqualityComparer.Instance);
     private long seenLoadCount = -1;
     private int screenHeight;
+    // A text on screen lacks glyphs: the next Draw waits for them (the time is the last PrepareGlyphs's).
+    private bool glyphsWanted;
+    private double now;
 
     public UiRenderer(UiFont font) => this.font = font;
 
@@ -84,9 +87,6 @@ internal sealed class UiRenderer
         font.Update(now, force: sceneLoaded || glyphsWanted);
         this.now = now;
     }
-
-    private bool glyphsWanted;
-    private double now;
 
     /// <summary>Whether a label that may be drawn now (or its subtitle) has a codepoint the atlases do not hold yet.</summary>
     private bool ShownTextLacksGlyphs(IReadOnlyList<Label> labels)
