@@ -97,6 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetLight(look, camPos);
         batches.SetLight(look, camPos);
         batches.Scale = ScreenScale.Of(camPos, viewFov, height);
+        batches.View = new ViewVolume(view * projection);
 
         // BeginMode3D saves raylib's matrices (EndMode3D restores them); ours replace them in between.
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 45f, CameraProjection.Perspective));
@@ -148,6 +149,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetCullFace(CullFront);
             batches.SetLight(new SceneLook { ambientColor = EColor.White, sunColor = EColor.White }, Vector3.Zero);
             batches.Scale = ScreenScale.Of(Vector3.Zero, 60f, size);
+            batches.View = default;
             batches.Begin();
             batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
             batches.Flush(litMaterial);
@@ -266,7 +268,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < shadows.Length; i++)
         {
             ref readonly var s = ref shadows[i];
-            if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
+            if (!(s.Radius > 0f) || !(s.Strength > 0f) || !batches.View.Sees(s.Position, s.Radius)) continue;
             int d = (int)batches.Scale.DetailOf(s);
             ref var list = ref shadowMatrices[d];
             if (shadowCounts[d] == list.Length) Array.Resize(ref list, list.Length * 2);
@@ -281,7 +283,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < shadows.Length; i++)
         {
             ref readonly var s = ref shadows[i];
-            if (!(s.Radius > 0f) || !(s.Strength > 0f)) continue;
+            if (!(s.Radius > 0f) || !(s.Strength > 0f) || !batches.View.Sees(s.Position, s.Radius)) continue;
             shadowMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = ShadowColour(s.Strength);
             Raylib.DrawMesh(meshes.DiscOf(batches.Scale.DetailOf(s)), shadowMaterial, Matrix4x4.Transpose(ShadowMatrix(s)));
         }

@@ -78,6 +78,9 @@ internal sealed unsafe class ShapeBatches : IDisposable
     /// <summary>How big shapes look from the camera (picks the meshes' detail); set each frame.</summary>
     public ScreenScale Scale { get; set; }
 
+    /// <summary>What the camera sees: shapes wholly outside it are left out; set each frame.</summary>
+    public ViewVolume View { get; set; }
+
     public void SetLight(SceneLook look, Vector3 viewPosition)
     {
         if (Instanced)
@@ -105,6 +108,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
     public void Add(Shape shape, in Matrix4x4 world, EColor color, Material single)
     {
+        if (!View.Sees(world.Translation, ViewVolume.RadiusOf(shape, world))) return;
         if (color.A < 1f)
         {
             ref var t = ref NextTranslucent();
@@ -132,6 +136,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
             Add(item.Shape, item.Matrix, item.Color, single);
             return;
         }
+        if (!View.Sees(item.Matrix.Translation, compound.Radius * ViewVolume.LongestAxis(item.Matrix))) return;
         if (item.Color.A < 1f || item.SecondColor.A < 1f || item.ThirdColor.A < 1f)
         {
             NextTranslucent() = item;

@@ -25,9 +25,20 @@ public sealed class CompoundShape
                 throw new ArgumentOutOfRangeException(nameof(parts), $"A part of the compound shape {name} has colour {p.Colour}; 0 to {Colours - 1} expected.");
         Name = name;
         this.parts = (CompoundPart[])parts.Clone();
+        foreach (var p in parts) Radius = MathF.Max(Radius, p.Placement.Translation.Length() + HalfReach(p));
     }
 
     public string Name { get; }
+
+    /// <summary>The radius of a sphere round the compound's origin that holds all of its parts, in the compound's units.</summary>
+    public float Radius { get; }
+
+    private static float HalfReach(in CompoundPart p)
+    {
+        var m = p.Placement;
+        float height = p.Shape is Shape.Capsule or Shape.Cylinder ? 1f : 0.5f;
+        return 0.5f * new Vector3(m.M11, m.M12, m.M13).Length() + height * new Vector3(m.M21, m.M22, m.M23).Length() + 0.5f * new Vector3(m.M31, m.M32, m.M33).Length();
+    }
 
     public ReadOnlySpan<CompoundPart> Parts => parts;
 }
