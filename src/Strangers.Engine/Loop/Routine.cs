@@ -8,7 +8,9 @@ namespace Strangers.Engine.Loop;
 /// </summary>
 public sealed class Routine : IAwaitable
 {
-    private readonly Stack<IEnumerator> stack = new();
+    // The iterator running now, and those it was yielded from (made only when a routine nests one).
+    private IEnumerator? current;
+    private Stack<IEnumerator>? outer;
     private object? waitingOn;
     private long waitFrame;
     private double resumeAt;
@@ -16,7 +18,7 @@ public sealed class Routine : IAwaitable
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        stack.Push(body);
+        current = body;
     }
 
     public Behaviour Owner { get; }
@@ -26,7 +28,8 @@ public sealed class Routine : IAwaitable
     public void Stop()
     {
         IsDone = true;
-        stack.Clear();
+        current = null;
+        outer?.Clear();
         waitingOn = null;
     }
 
@@ -49,18 +52,18 @@ public sealed class Routine : IAwaitable
     {
         while (!IsDone)
         {
-            if (stack.Count == 0) { IsDone = true; return; }
-            var top = stack.Peek();
+            if (current is not { } top) { IsDone = true; return; }
             if (!top.MoveNext())
             {
-                stack.Pop();
+                current = outer is { Count: > 0 } ? outer.Pop() : null;
                 continue;
             }
             if (!OwnerCanRun) { Stop(); return; }
             object? y = top.Current;
             if (y is IEnumerator nested)
             {
-                stack.Push(nested);
+                (outer ??= new Stack<IEnumerator>()).Push(top);
+                current = nested;
                 continue;
             }
             waitingOn = y;

@@ -27,6 +27,18 @@ public sealed class AudioPolice : Simpleton<AudioPolice>
     // footsteps then asks and answers without allocating.
     private readonly Stack<SourceLicense> spareLicenses = new();
 
+    /// <summary>The most permits made before the first frame; a larger limit makes the rest as they are first needed.</summary>
+    private const int PermitsMadeAhead = 64;
+
+    protected override void OnStart()
+    {
+        // A full list's worth of permits from the start, so the first busy seconds allocate nothing either.
+        int ahead = Math.Clamp(limit, 0, PermitsMadeAhead);
+        if (sourceLicenses.Capacity < ahead) sourceLicenses.Capacity = ahead;
+        spareLicenses.EnsureCapacity(ahead);
+        while (spareLicenses.Count + sourceLicenses.Count < ahead) spareLicenses.Push(new SourceLicense(null!, 0f, 0f));
+    }
+
     /// <summary>Permits held now, in the order they were granted (lapsed ones stay until the next frame's purge).</summary>
     public IReadOnlyList<SourceLicense> SourceLicenses => sourceLicenses;
 

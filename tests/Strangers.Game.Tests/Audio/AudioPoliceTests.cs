@@ -122,7 +122,7 @@ public sealed class AudioPoliceTests
     }
 
     [Fact]
-    public void Granting_evicting_and_lapsing_permits_allocates_nothing_once_warm()
+    public void Granting_evicting_and_lapsing_permits_allocates_nothing_from_the_first_frame()
     {
         var rumble = world.CreateObject("Rumble").AddBehaviour<AudioEmitter>();
         police.rumbleEmitter = rumble;
@@ -137,7 +137,7 @@ public sealed class AudioPoliceTests
             world.Tick(0.6f);           // every permit lapses
         }
 
-        Round();
+        world.Tick(0.01f); // the limiter starts: a full list's permits are made before its first frame
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10; i++) Round();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
