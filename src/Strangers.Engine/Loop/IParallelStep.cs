@@ -6,9 +6,7 @@ namespace Strangers.Engine.Loop;
 /// <see cref="Behaviour.OnPhysicsStep"/>, <see cref="BeforeParallelStep"/> runs on the main thread
 /// for every such behaviour in creation order, then <see cref="RunParallelStep"/> for all of them on
 /// the world's <see cref="Workers"/>. <see cref="RunParallelStep"/> reads the world as the step found
-/// it and writes only the behaviour's own fields (no body, transform, sound, event or random draw);
-/// it may let go of the cached poses under its own body (<see cref="Transform.ReleaseChildren"/>)
-/// when nothing in the pass reads there.
+/// it and writes only the behaviour's own fields (no body, transform, sound, event or random draw).
 /// The behaviour's own <see cref="Behaviour.OnPhysicsStep"/>, in its usual place in creation order,
 /// then makes the writes; since behaviours stepped before it may have changed what the parallel part
 /// read, it uses that work only when it can tell nothing it depends on has changed, and otherwise

@@ -15,32 +15,24 @@ public sealed class Transform : ISceneThing
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private Quaternion worldRotation = Quaternion.Identity;
 
-    // The world values are cached. A write marks the transform and everything under it stale (a
-    // transform already stale has everything under it stale already, so the marking stops there);
-    // a read of a stale transform rebuilds it from its parent's values. A read of a current one
-    // touches nothing but the transform itself, so reads from many threads share no counter.
-    private int worldStale = 1;
-    // The inverse of localToWorld, worked out on demand; stale with the world values.
+    // The world values are cached. A transform counts the changes of its local values and the times it
+    // rebuilt its world values; its cache holds while its own count and its parent's rebuild count are
+    // the ones it was built from. A write so touches only the transform written, however much hangs
+    // under it, and a read checks the chain of parents above it, touching nothing shared by others.
+    private int localChanges;
+    private int worldBuilds;
+    private int builtFromLocal = -1, builtFromParent = -1;
+    // The inverse of localToWorld, worked out on demand, and the build it belongs to.
     private Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    private int inverseStale = 1;
-    // Which children may be current: bit i for child i, the last bit for every child from there on.
-    // A child sets its bit as it rebuilds, and a write marks only the children whose bits are set, so
-    // a write does not visit the children nobody has read since the last one (a body's write each
-    // physics step would otherwise visit every bone and anchor hanging under it).
-    private long currentChildren;
-    private int indexInParent;
-    private const int LastChildBit = 63;
+    private int inverseOfBuild = -1;
+
+    // Kept beside the cached values, so the liveness test before a read touches the transform alone.
+    private bool destroyed;
 
     internal Transform(SceneObject owner) => Object = owner;
 
     public SceneObject Object { get; }
-    // Kept beside the cached values, so the liveness test of a read touches the transform alone.
-    private bool destroyed;
-
     public bool IsDestroyed => destroyed;
-
-    /// <summary>Its object has been destroyed.</summary>
-    internal void MarkDestroyed() => destroyed = true;
     public Transform? Parent { get; private set; }
     public IReadOnlyList<Transform> Children => children;
     public string Name => Object.Name;
@@ -75,11 +67,11 @@ public sealed class Transform : ISceneThing
     {
         get
         {
-            Refresh();
-            if (Volatile.Read(ref inverseStale) != 0)
+            int build = Refresh();
+            if (Volatile.Read(ref inverseOfBuild) != build)
             {
                 worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
-                Volatile.Write(ref inverseStale, 0);
+                Volatile.Write(ref inverseOfBuild, build);
             }
             return worldToLocal;
         }
@@ -155,15 +147,11 @@ public sealed class Transform : ISceneThing
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
-        Parent?.RemoveChild(this);
+        Parent?.children.Remove(this);
         Parent = parent;
-        if (parent is not null)
-        {
-            indexInParent = parent.children.Count;
-            parent.children.Add(this);
-        }
+        parent?.children.Add(this);
         // Reads from the callbacks of the move below see the new parent.
-        MarkStale();
+        localChanges++;
         Object.World.Reparented(Object, wasActive);
         if (keepWorldPose) SetPositionAndRotation(pos, rot);
         else Changed();
@@ -194,15 +182,10 @@ public sealed class Transform : ISceneThing
     /// <summary>Path from the scene root, names joined by '/'.</summary>
     public string GetPath() => Parent is null ? Name : Parent.GetPath() + "/" + Name;
 
-    internal void RemoveChild(Transform child)
-    {
-        int at = children.IndexOf(child);
-        if (at < 0) return;
-        children.RemoveAt(at);
-        for (int i = at; i < children.Count; i++) children[i].indexInParent = i;
-        // The bits no longer match the children's places: visit them all at the next write.
-        currentChildren = -1L;
-    }
+    internal void RemoveChild(Transform child) => children.Remove(child);
+
+    /// <summary>Its object has been destroyed.</summary>
+    internal void MarkDestroyed() => destroyed = true;
 
     /// <summary>Writes the world pose from the physics simulation without telling the body back.</summary>
     internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
@@ -215,57 +198,21 @@ public sealed class Transform : ISceneThing
 
     private void Changed()
     {
-        MarkStale();
+        localChanges++;
         PoseListener?.PoseWritten();
     }
 
-    /// <summary>This transform and everything under it must be rebuilt before their world values are read.</summary>
-    private void MarkStale()
-    {
-        if (worldStale != 0) return;
-        worldStale = 1;
-        inverseStale = 1;
-        MarkChildrenStale();
-    }
-
-    /// <summary>
-    /// Lets go of the cached world values of everything under this transform, as a write of it
-    /// would; they are rebuilt when next read, to the same values. A character that will move its
-    /// body on the main thread later can do this ahead on a worker, while nothing reads under that
-    /// body, so the move itself finds nothing below to visit.
-    /// </summary>
-    public void ReleaseChildren() => MarkChildrenStale();
-
-    private void MarkChildrenStale()
-    {
-        ulong current = (ulong)currentChildren;
-        if (current == 0) return;
-        currentChildren = 0;
-        int n = children.Count;
-        while (current != 0)
-        {
-            int i = BitOperations.TrailingZeroCount(current);
-            current &= current - 1;
-            if (i < LastChildBit)
-            {
-                if (i < n) children[i].MarkStale();
-            }
-            else
-            {
-                for (int k = LastChildBit; k < n; k++) children[k].MarkStale();
-            }
-        }
-    }
-
     // Reads may come from several threads at once (the parallel frame work). A transform nobody
-    // writes meanwhile builds the same values on whichever threads find it stale, and is marked
-    // current only once built; a thread writing its own character's transforms marks only those,
-    // which no other thread reads meanwhile.
-    private void Refresh()
+    // writes meanwhile builds the same values on whichever threads find it out of date, and the
+    // counts that mark it current are written only once the values are; a thread writing its own
+    // character's transforms changes only those, which no other thread reads meanwhile.
+    /// <summary>Brings the world values up to date; the build they are (for the inverse's cache).</summary>
+    private int Refresh()
     {
-        if (Volatile.Read(ref worldStale) == 0) return;
         var parent = Parent;
-        parent?.Refresh();
+        int parentBuilds = parent is null ? 0 : parent.Refresh();
+        if (Volatile.Read(ref builtFromLocal) == localChanges && Volatile.Read(ref builtFromParent) == parentBuilds)
+            return Volatile.Read(ref worldBuilds);
         // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.
         var local = Matrix4x4.CreateFromQuaternion(localRotation);
         local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
@@ -281,10 +228,13 @@ public sealed class Transform : ISceneThing
         {
             localToWorld = local * parent.localToWorld;
             worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-            // Siblings may rebuild at once on several threads.
-            Interlocked.Or(ref parent.currentChildren, 1L << Math.Min(indexInParent, LastChildBit));
         }
-        Volatile.Write(ref worldStale, 0);
+        // The build is counted before it is marked current: a reader that finds it current then
+        // reads a count its children were not built from, and they are rebuilt too.
+        int build = Interlocked.Increment(ref worldBuilds);
+        Volatile.Write(ref builtFromParent, parentBuilds);
+        Volatile.Write(ref builtFromLocal, localChanges);
+        return build;
     }
 }
 

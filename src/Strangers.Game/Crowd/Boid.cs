@@ -86,9 +86,6 @@ public sealed class Boid : Behaviour, IParallelStep
         readyRange = flockRange;
         startForward = body.Transform.Forward;
         startWrites = body.PoseWrites;
-        // The turn below would drop the cached poses of everything hanging under the body (legs,
-        // arms, neck) one by one on the main thread; nothing reads them in this part, so drop them here.
-        body.Transform.ReleaseChildren();
         startReported = crowd?.MovesReported ?? -1;
         Vector3 p = readyPosition = body.Position;
         readyOutside = Outside(p);

@@ -48,6 +48,48 @@ public class TransformCacheTests
         foreach (var t in nodes) AssertNear(Composed(t).Matrix, t.LocalToWorld, -1);
     }
 
+    [Fact]
+    public void Many_threads_reading_the_same_moved_trees_all_read_what_one_thread_reads()
+    {
+        var w = new World();
+        var rng = new SeededRandom(9);
+        // Characters as the game has them: a root, a body under it, bones two and three levels below.
+        var roots = new List<Transform>();
+        var leaves = new List<Transform>();
+        for (int c = 0; c < 64; c++)
+        {
+            var root = w.CreateObject("C" + c).Transform;
+            var body = w.CreateObject("Body", root.Object).Transform;
+            var arm = w.CreateObject("Arm", body.Object).Transform;
+            var hand = w.CreateObject("Hand", arm.Object).Transform;
+            (body.LocalPosition, arm.LocalPosition, hand.LocalPosition) = (RandomVector(rng), RandomVector(rng), RandomVector(rng));
+            roots.Add(root);
+            leaves.AddRange([body, arm, hand]);
+        }
+        using var workers = new Workers { Count = 8 };
+        // Eight reads of every leaf, handed out across the threads, so stale chains are rebuilt by several at once.
+        var reads = new Reads(leaves, 8);
+        for (int round = 0; round < 50; round++)
+        {
+            foreach (var r in roots)
+                r.SetPositionAndRotation(RandomVector(rng), Mathx.AngleAxis(rng.Range(-180f, 180f), Vector3.UnitY));
+            workers.For(reads.Seen.Length, reads);
+            for (int i = 0; i < reads.Seen.Length; i++)
+            {
+                var leaf = leaves[i % leaves.Count];
+                Vector3 expected = Composed(leaf).Matrix.Translation;
+                Assert.True(Vector3.Distance(expected, reads.Seen[i]) < 1e-3f, $"round {round}: {leaf.GetPath()} read {reads.Seen[i]}, expected {expected}");
+            }
+        }
+    }
+
+    private sealed class Reads(List<Transform> leaves, int copies) : IParallelWork
+    {
+        public readonly Vector3[] Seen = new Vector3[leaves.Count * copies];
+
+        public void Run(int index) => Seen[index] = leaves[index % leaves.Count].Position;
+    }
+
     private static Vector3 RandomVector(SeededRandom rng) => new(rng.Range(-3f, 3f), rng.Range(-3f, 3f), rng.Range(-3f, 3f));
 
     private static bool IsUnder(Transform node, Transform ancestor)
