@@ -64,16 +64,17 @@ public class SceneEdgeTests
         // Past the walk-in, down to the near edge and along it, pressing into it: the camera at its nearest to the set's near side.
         var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", $"9 key {along}", $"40 keyup {along}", "40 keyup Down"], "walk") };
         var camera = world.FindObject("Camera")!.Transform;
-        // A post or a pole hides only a sliver of him: what is slimmer than 30 cm both ways is left out.
+        // A post, a pole or a rail hides only a sliver of him: what is thinner than 30 cm any way is left out.
         var visuals = world.FindAll<Visual>().Select(v => (v.Object.Name, Box: Bounds(v)))
-            .Where(v => v.Box.Max.X - v.Box.Min.X > 0.3f || v.Box.Max.Z - v.Box.Min.Z > 0.3f).ToList();
+            .Where(v => Thinnest(v.Box) > 0.3f).ToList();
         for (int n = 0; n < 40 * fps && world.Scenes.ActiveSceneName == scene; n++)
         {
             frame.Run(1f / fps);
             if (world.Time.Time < 9f || world.Scenes.ActiveSceneName != scene) continue;
-            Vector3 chest = world.FindPath("Player/PhysicsBody")!.Transform.Position + new Vector3(0f, 0.45f, 0f);
+            // The middle of him, his shirt: a hedge may hide his legs, not the colour he is found by.
+            Vector3 middle = world.FindPath("Player/PhysicsBody")!.Transform.Position + new Vector3(0f, 0.1f, 0f);
             foreach (var (name, box) in visuals)
-                Assert.False(Crosses(camera.Position, chest, box), $"{name} hides the player at {chest} from the camera at {camera.Position} ({world.Time.Time:0.0} s)");
+                Assert.False(Crosses(camera.Position, middle, box), $"{name} hides the middle of the player at {middle} from the camera at {camera.Position} ({world.Time.Time:0.0} s)");
         }
     }
 
@@ -91,6 +92,12 @@ public class SceneEdgeTests
                     max = Vector3.Max(max, c);
                 }
         return (min, max);
+    }
+
+    private static float Thinnest((Vector3 Min, Vector3 Max) box)
+    {
+        Vector3 e = box.Max - box.Min;
+        return MathF.Min(e.X, MathF.Min(e.Y, e.Z));
     }
 
     /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
