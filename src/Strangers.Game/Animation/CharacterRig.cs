@@ -217,7 +217,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         float leftLead = Vector3.Dot(Mathx.Flat(leftFoot - l.leftRoot.Position), forward);
         float rightLead = Vector3.Dot(Mathx.Flat(rightFoot - l.rightRoot.Position), forward);
         float twist = Math.Clamp((rightLead - leftLead) * shoulderTwist, -12f, 12f);
-        pose.ChestRotation = Mathx.AngleAxis(twist, up) * bodyRotation;
+        Quaternion twistTurn = Mathx.AngleAxis(twist, up);
+        pose.ChestRotation = twistTurn * bodyRotation;
         pose.Pelvis = pelvis;
         pose.Chest = pelvis + up * 0.42f;
         pose.TorsoCentre = (pelvis + pose.Chest) * 0.5f + up * 0.02f;
@@ -227,8 +228,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         Quaternion lean = Quaternion.Identity;
         if (pose.HasArms)
         {
-            Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist) + up * bob;
-            Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist) + up * bob;
+            Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
+            Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
             Vector3 rightGoal = ArmGoal(handTarget, handRest, rs, leftLead, forward, bob, out bool rightFree);
             Vector3 leftGoal = ArmGoal(offhandTarget, offhandRest, ls, rightLead, forward, bob, out bool leftFree);
 
@@ -290,10 +291,11 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     /// <summary>A point carried by the body, moved from the current physics pose to the drawn pose.</summary>
     private Vector3 Carry(Vector3 p) => drawPosition + Vector3.Transform(Vector3.Transform(p - poseInverseOffset, poseInverse), drawRotation);
 
-    private static Vector3 TwistAbout(Vector3 p, Vector3 centre, float degrees)
+    /// <summary>A point turned about the vertical through <paramref name="centre"/> by the shoulders' twist (<paramref name="turn"/>, of <paramref name="degrees"/>).</summary>
+    private static Vector3 TwistAbout(Vector3 p, Vector3 centre, float degrees, Quaternion turn)
     {
         if (degrees == 0f) return p;
-        return centre + Vector3.Transform(p - centre, Mathx.AngleAxis(degrees, Vector3.UnitY));
+        return centre + Vector3.Transform(p - centre, turn);
     }
 
     private void SolveLeg(ref LegPose leg, Vector3 hip, Vector3 footTarget, Transform foot, Vector3 footForwardAxis,

@@ -104,8 +104,7 @@ public sealed class HeadIK : Behaviour, IParallelFrame
             int i = near.Current;
             var h = heads[i];
             if (ReferenceEquals(h, this)) continue;
-            Vector3 m = h.neck!.Position;
-            Vector3 v = m - n;
+            Vector3 v = near.CurrentPosition - n;
             float distance2 = v.LengthSquared();
             if (!(distance2 < range2)) continue;
             if (!WithinLimit(v, distance2, forward, forward2, cosLimit)) continue;

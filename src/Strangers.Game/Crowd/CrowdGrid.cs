@@ -156,6 +156,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
             this.point = point;
             r2 = range * range;
             Current = -1;
+            CurrentPosition = default;
             c0 = c1 = r1 = row = at = end = 0;
             scan = false;
             if (!(r2 > 0f) || members.Count == 0) { row = 1; r1 = 0; return; }
@@ -174,6 +175,9 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         /// <summary>The index of the member found last.</summary>
         public int Current { get; private set; }
 
+        /// <summary>Where the member found last is: its position as the snapshot holds it (nothing has moved since it was taken).</summary>
+        public Vector3 CurrentPosition { get; private set; }
+
         public bool MoveNext()
         {
             if (scan)
@@ -181,7 +185,12 @@ internal sealed class CrowdGrid<T> where T : Behaviour
                 while (at < end)
                 {
                     int i = at++;
-                    if (owner.positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) { Current = i; return true; }
+                    if (owner.positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2)
+                    {
+                        Current = i;
+                        CurrentPosition = p;
+                        return true;
+                    }
                 }
                 return false;
             }
@@ -191,8 +200,14 @@ internal sealed class CrowdGrid<T> where T : Behaviour
                 while (at < end)
                 {
                     int i = cells[at++];
-                    Vector3 d = owner.positions[i] - point;
-                    if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) { Current = i; return true; }
+                    Vector3 p = owner.positions[i];
+                    Vector3 d = p - point;
+                    if (Vector3.Dot(d, d) < r2 && members[i].IsAlive())
+                    {
+                        Current = i;
+                        CurrentPosition = p;
+                        return true;
+                    }
                 }
                 if (row >= r1) return false;
                 row++;
