@@ -278,7 +278,7 @@ public static class WindowRunner
             Raylib.DrawLineEx(from, to, 3f * unit, ink);
             Raylib.DrawCircleV(to, 11f * unit, new Raylib_cs.Color(255, 214, 150, 230));
         }
-        int size = (int)MathF.Round(18f * unit);
+        int size = (int)MathF.Round(18f * MathF.Min(unit, w / 720f)); // a tall window keeps the whole line on screen
         const string hint = "Autopilot is playing: click or press any key to take over";
         int width = Raylib.MeasureText(hint, size);
         int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
