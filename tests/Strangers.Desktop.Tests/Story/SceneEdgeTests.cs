@@ -78,6 +78,28 @@ public class SceneEdgeTests
         }
     }
 
+    [Theory]
+    [InlineData("Handshake")]
+    [InlineData("Crowd")]
+    [InlineData("Conga")]
+    [InlineData("SumoCorridor")]
+    [InlineData("Avoid")]
+    [InlineData("WakeUp")]
+    [InlineData("Finale")]
+    public void In_a_tall_window_every_camera_of_a_story_scene_sees_as_wide_as_in_a_squarish_one(string scene)
+    {
+        // A phone held upright: the hero and his goal, side by side on a wide screen, stay in frame.
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Width = 600, Height = 900 }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, scene);
+        new HostFrame(world).Run(1f / 60f);
+        static float Wide(float fov, float aspect) => 2f * MathF.Atan(MathF.Tan(fov * 0.5f * Mathx.Deg2Rad) * aspect) * Mathx.Rad2Deg;
+        var cameras = world.FindAll<Camera>();
+        Assert.NotEmpty(cameras);
+        foreach (var c in cameras)
+            Assert.True(Wide(c.ViewFieldOfView, c.Aspect) >= Wide(c.fieldOfView, 1.2f) - 0.01f,
+                $"{scene}: {c.Object.Name} sees {Wide(c.ViewFieldOfView, c.Aspect):0.0} degrees across in a 600 x 900 window, {Wide(c.fieldOfView, 1.2f):0.0} at 1.2");
+    }
+
     /// <summary>The world-space box round a visual's unit shape.</summary>
     private static (Vector3 Min, Vector3 Max) Bounds(Visual v)
     {
