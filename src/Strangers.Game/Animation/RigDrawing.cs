@@ -5,13 +5,14 @@ namespace Strangers.Game.Animation;
 /// <summary>
 /// Emits a character to the frame's draw buffer from its solved <see cref="RigPose"/>: legs and
 /// shoes, pelvis and torso, arms and mitten hands, the head with its eyes and cap, and blob shadows
-/// under the body and each foot. It reads the rig's colours and sizes and the pose, and writes
+/// under the body and each foot (the feet's fade out as the character shrinks on screen towards
+/// <see cref="FarBelowPixels"/>). It reads the rig's colours and sizes and the pose, and writes
 /// nothing but draw commands: what the game reads (the hand bones) never passes through here.
 /// The head, its eyes and its cap never move apart: they are one <see cref="CompoundShape"/>,
 /// one draw item in the skin, eye and cap colours.
 /// A character far enough to look small on screen is drawn in fewer pieces (<paramref name="far"/>
 /// of <see cref="Draw"/>): each limb one tube from its root to its end, no knee, shoulder or elbow
-/// balls, no eyes or brim.
+/// balls, no eyes or brim, and the body's shadow alone.
 /// </summary>
 public static class RigDrawing
 {
@@ -36,18 +37,29 @@ public static class RigDrawing
     /// <summary>A character shorter than this on screen (pixels) is drawn in fewer pieces.</summary>
     public const float FarBelowPixels = 40f;
 
+    /// <summary>
+    /// The feet's shadows fade out as a character shrinks from this height on screen (pixels) to
+    /// <see cref="FarBelowPixels"/>, where its one body shadow is left: a few pixels of soft shade
+    /// under each foot go without a jump.
+    /// </summary>
+    public const float FootShadowsFromPixels = 56f;
+
     /// <summary>How tall a character stands, for its size on screen.</summary>
     private const float StandingHeight = 1.7f;
 
     /// <summary>Whether a character at <paramref name="position"/> looks shorter than <see cref="FarBelowPixels"/> from the main camera.</summary>
-    public static bool IsFar(World world, Vector3 position)
+    public static bool IsFar(World world, Vector3 position) => PixelsTall(world, position) < FarBelowPixels;
+
+    /// <summary>How tall a standing character at <paramref name="position"/> looks from the main camera, in pixels (endless without a camera).</summary>
+    public static float PixelsTall(World world, Vector3 position)
     {
         var camera = world.Rendering.MainCamera;
-        if (camera is null) return false;
-        float height = world.Input.ScreenHeight;
-        float tan = MathF.Tan(Math.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Mathx.Deg2Rad);
+        if (camera is null) return float.PositiveInfinity;
+        var input = world.Input;
+        float fov = camera.FieldOfViewAt(input.ScreenWidth / (float)Math.Max(1, input.ScreenHeight));
+        float tan = MathF.Tan(fov * 0.5f * Mathx.Deg2Rad);
         float distance = Vector3.Distance(camera.Transform.Position, position);
-        return StandingHeight * height < FarBelowPixels * 2f * tan * distance;
+        return StandingHeight * input.ScreenHeight / MathF.Max(2f * tan * distance, 1e-6f);
     }
 
     public static void Draw(CharacterRig rig, RigPose pose, DrawBuffer draw, bool far = false)
@@ -83,18 +95,21 @@ public static class RigDrawing
             draw.Add(Head, new Vector3(r), head, centre, rig.skinColor, rig.eyeColor, rig.capColor);
         }
 
-        Shadows(pose, draw);
+        float pixels = PixelsTall(rig.World, pose.BodyPosition);
+        Shadows(pose, draw, Math.Clamp((pixels - FarBelowPixels) / (FootShadowsFromPixels - FarBelowPixels), 0f, 1f));
     }
 
-    private static void Shadows(RigPose pose, DrawBuffer draw)
+    /// <summary>The body's shadow, and the feet's at <paramref name="feet"/> of their strength (none at 0).</summary>
+    private static void Shadows(RigPose pose, DrawBuffer draw, float feet)
     {
         float floor = pose.ShadowHeight;
         draw.Shadow(new Vector3(pose.BodyPosition.X, floor, pose.BodyPosition.Z), 0.34f, 0.3f);
-        draw.Shadow(new Vector3(pose.LeftLeg.Foot.X, floor, pose.LeftLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.LeftLeg.Lift), 0.35f);
-        draw.Shadow(new Vector3(pose.RightLeg.Foot.X, floor, pose.RightLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.RightLeg.Lift), 0.35f);
+        if (!(feet > 0f)) return;
+        draw.Shadow(new Vector3(pose.LeftLeg.Foot.X, floor, pose.LeftLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.LeftLeg.Lift), 0.35f * feet);
+        draw.Shadow(new Vector3(pose.RightLeg.Foot.X, floor, pose.RightLeg.Foot.Z), 0.12f * (1f - 0.5f * pose.RightLeg.Lift), 0.35f * feet);
     }
 
-    /// <summary>The character in fewer pieces: limbs as single tubes, the head without eyes, the same shadows.</summary>
+    /// <summary>The character in fewer pieces: limbs as single tubes, the head without eyes, the body's shadow alone.</summary>
     private static void DrawFar(CharacterRig rig, RigPose pose, DrawBuffer draw)
     {
         if (!pose.Solved) return;
@@ -110,7 +125,7 @@ public static class RigDrawing
         }
         if (pose.HasHead)
             draw.Add(FarHead, new Vector3(rig.headRadius), pose.HeadRotation, pose.HeadCentre, rig.skinColor, rig.eyeColor, rig.capColor);
-        Shadows(pose, draw);
+        Shadows(pose, draw, 0f);
     }
 
     private static void Leg(DrawBuffer draw, CharacterRig rig, in LegPose leg, Color limb)

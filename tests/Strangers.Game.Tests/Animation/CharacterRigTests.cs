@@ -324,26 +324,34 @@ public sealed class CharacterRigTests
     }
 
     [Fact]
-    public void A_character_small_on_screen_is_drawn_in_fewer_pieces_with_the_same_shadows()
+    public void A_character_small_on_screen_is_drawn_in_fewer_pieces_and_its_feet_shadows_fade_out_on_the_way()
     {
         var f = new Fixture();
         var w = f.Legs.World;
         var cam = w.CreateObject("Camera");
         cam.AddBehaviour<Camera>().fieldOfView = 50f;
         Vector3 at = f.Legs.Body.Position;
-        (int Shapes, int Shadows) DrawnFrom(float distance)
+        (int Shapes, int Shadows, float FeetShade) DrawnFrom(float distance)
         {
-            cam.Transform.Position = at + new Vector3(0f, 1f, -distance);
+            cam.Transform.Position = at + new Vector3(0f, 0f, -distance);
             w.Tick(Frame);
             w.PrepareDrawing();
-            return (w.Rendering.Draw.Count, w.Rendering.Draw.ShadowCount);
+            var shadows = w.Rendering.Draw.Shadows;
+            return (w.Rendering.Draw.Count, shadows.Length, shadows.Length == 3 ? shadows[1].Strength : 0f);
         }
+        // How far away a character looks this many pixels tall on the 720-pixel screen.
+        float At(float pixels) => 1.7f * 720f / (pixels * 2f * MathF.Tan(25f * MathF.PI / 180f));
 
         var near = DrawnFrom(4f);
-        var far = DrawnFrom(80f);
+        var fading = DrawnFrom(At(48f));
+        var far = DrawnFrom(At(36f));
         Assert.True(far.Shapes < near.Shapes / 2, $"far {far.Shapes}, near {near.Shapes}");
-        Assert.Equal(near.Shadows, far.Shadows);
+        Assert.Equal((3, 0.35f), (near.Shadows, near.FeetShade));
+        Assert.Equal(fading.Shapes, near.Shapes);
+        Assert.Equal(0.35f * 0.5f, fading.FeetShade, 3);
+        Assert.Equal(1, far.Shadows);
         Assert.Equal(near, DrawnFrom(4f));
         Assert.False(RigDrawing.IsFar(w, at));
+        Assert.Equal(48f, RigDrawing.PixelsTall(w, at + new Vector3(0f, 0f, At(48f) - 4f)), 2);
     }
 }
