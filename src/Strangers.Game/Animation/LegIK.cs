@@ -233,7 +233,9 @@ public sealed class LegIK : Behaviour
 
         stepSpeed = MathF.Max(averageVelocity.Length() * stepVelocityScale, minStepSpeed);
         targetPosition = GetTargetPosition(root.Position, averageVelocity);
-        foot.Rotation = body!.Transform.Rotation * (left ? leftFootLocalRotation : rightFootLocalRotation);
+        // The foot turns with the body as it moves; its position does not depend on its own turn, so
+        // both are written together below.
+        Quaternion rotation = body!.Transform.Rotation * (left ? leftFootLocalRotation : rightFootLocalRotation);
 
         Vector3 p = foot.Position;
         Vector3 flat = new(p.X, floorHeight, p.Z);
@@ -242,7 +244,7 @@ public sealed class LegIK : Behaviour
         {
             targetPosition.Y = floorHeight;
             SetBodyTargetHeight(bodyTargetLocalHeight);
-            foot.Position = targetPosition;
+            foot.SetPositionAndRotation(targetPosition, rotation);
             lastSteppedLeg = foot;
             steppingLegTarget = null;
             if (footstepEmitter.IsAlive())
@@ -257,7 +259,7 @@ public sealed class LegIK : Behaviour
         targetPosition.Y = fromStart < remaining ? floorHeight + stepHeight : floorHeight;
         float speedUp = MathF.Max(remaining / minStepDistance, 1f);
         Vector3 moved = Mathx.MoveTowards(p, targetPosition, speedUp * stepSpeed * dt);
-        foot.Position = moved;
+        foot.SetPositionAndRotation(moved, rotation);
         SetBodyTargetHeight(bodyTargetLocalHeight + (moved.Y - floorHeight) * bodyStepHeightScale);
     }
 
