@@ -14,6 +14,7 @@ namespace Strangers.Bench;
 /// Arguments: [--scene NAME | --size N] [--threads T] [--warmup-seconds S] [--seconds S]
 /// [--window-seconds S] [--samples on|off] (the listener allocates as it hears, so its run's bytes
 /// include its own) [--autoplay on] (the autopilot plays, so handshakes happen and scenes end)
+/// [--autoplay-after S] (the player stands still for S seconds of game time, then the autopilot plays)
 /// [--replay FILE] (a replay file's input) [--window on] (the scene in the game's window, which needs a
 /// display: frames as the window runs them, its drawing and audio included).
 /// </summary>
@@ -24,7 +25,7 @@ public sealed class AllocTypesBench : IBenchCommand
     public int Run(string[] args)
     {
         int size = 2000, threads = 1;
-        double warmupSeconds = 5, seconds = 60, windowSeconds = 10;
+        double warmupSeconds = 5, seconds = 60, windowSeconds = 10, autoplayAfter = 0;
         bool samples = false, autoplay = false, window = false;
         string? scene = null, replayPath = null;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
@@ -41,6 +42,7 @@ public sealed class AllocTypesBench : IBenchCommand
                 case "--window-seconds": windowSeconds = double.Parse(v, inv); break;
                 case "--samples": samples = v == "on"; break;
                 case "--autoplay": autoplay = v == "on"; break;
+                case "--autoplay-after": autoplay = true; autoplayAfter = double.Parse(v, inv); break;
                 case "--replay": replayPath = v; break;
                 case "--window": window = v == "on"; break;
                 default: Console.WriteLine($"Unknown argument {args[i]}"); return 2;
@@ -99,7 +101,7 @@ public sealed class AllocTypesBench : IBenchCommand
             dt = 0.02f;
         }
         IInputScript? input = null;
-        if (autoplay) input = new Autopilot(world);
+        if (autoplay) input = autoplayAfter > 0 ? new StartingAt(autoplayAfter, new Autopilot(world)) : new Autopilot(world);
         else if (replayPath is not null)
         {
             try
@@ -267,6 +269,15 @@ public sealed class AllocTypesBench : IBenchCommand
             mark = now;
             current = phase;
             inner?.Enter(phase);
+        }
+    }
+
+    /// <summary>No input until <paramref name="from"/> seconds of game time, then <paramref name="inner"/>'s.</summary>
+    private sealed class StartingAt(double from, IInputScript inner) : IInputScript
+    {
+        public void Apply(InputSnapshot input, double gameTime)
+        {
+            if (gameTime >= from) inner.Apply(input, gameTime);
         }
     }
 
