@@ -28,6 +28,8 @@ public sealed class PhysicsWorld
     private readonly List<Collider> statics = new();
     private readonly List<SpringJoint> joints = new();
     private int substeps = 1;
+    // The thread whose contact-search scratch was made (the world may be built on one thread and stepped on another).
+    private int warmedThread = -1;
 
     // A ray that starts inside a shape does not hit it.
     private static readonly DynamicTree.RayCastFilterPost SkipStartingInside = static r => r.Lambda > 0f;
@@ -81,14 +83,14 @@ public sealed class PhysicsWorld
             AllowDeactivation = false,
             SubstepCount = substeps,
         };
-        WarmUpNarrowPhase();
         return w;
     }
 
     /// <summary>
     /// Jitter2 makes the scratch of its deepest contact search (EPA) on the first deep overlap a
-    /// thread meets, tens of kilobytes mid-scene. The simulation steps on the calling thread:
-    /// one deep overlap here makes that scratch with the world. It is a pure query.
+    /// thread meets, tens of kilobytes mid-scene. The simulation steps on the thread that calls
+    /// <see cref="Step"/>: one deep overlap there, at its first step, makes that scratch before
+    /// play needs it. It is a pure query.
     /// </summary>
     private static void WarmUpNarrowPhase()
     {
@@ -178,6 +180,11 @@ public sealed class PhysicsWorld
     internal void Step(float dt)
     {
         if (sim is null || !(dt > 0f)) return;
+        if (Environment.CurrentManagedThreadId != warmedThread)
+        {
+            WarmUpNarrowPhase();
+            warmedThread = Environment.CurrentManagedThreadId;
+        }
         SyncAll();
         for (int i = 0; i < joints.Count; i++) joints[i].Apply(dt);
         var g = Gravity;
