@@ -32,10 +32,16 @@ public sealed class AllocTypesBench : IBenchCommand
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             string v = args[i + 1];
+            if (args[i] is "--size" or "--threads" or "--warmup-seconds" or "--seconds" or "--window-seconds" or "--autoplay-after"
+                && !(double.TryParse(v, System.Globalization.NumberStyles.Float, inv, out double number) && number >= 0 && number < 1e6))
+            {
+                Console.WriteLine($"{args[i]}: expected a number from 0, found \"{v}\".");
+                return 2;
+            }
             switch (args[i])
             {
-                case "--size": size = int.Parse(v, inv); break;
-                case "--threads": threads = int.Parse(v, inv); break;
+                case "--size": size = (int)double.Parse(v, inv); break;
+                case "--threads": threads = (int)double.Parse(v, inv); break;
                 case "--scene": scene = v; break;
                 case "--warmup-seconds": warmupSeconds = double.Parse(v, inv); break;
                 case "--seconds": seconds = double.Parse(v, inv); break;
@@ -51,6 +57,11 @@ public sealed class AllocTypesBench : IBenchCommand
         if (args.Length % 2 != 0)
         {
             Console.WriteLine($"{args[^1]} needs a value");
+            return 2;
+        }
+        if (size < 1 || threads < 1 || !(seconds > 0) || !(windowSeconds > 0))
+        {
+            Console.WriteLine("--size and --threads take whole numbers from 1, --seconds and --window-seconds more than 0.");
             return 2;
         }
         if (autoplay && replayPath is not null)
@@ -200,7 +211,12 @@ public sealed class AllocTypesBench : IBenchCommand
             if (t >= from + seconds || n == room) world.App.Quit();
         });
         gen0 = GC.CollectionCount(0) - gen0;
-        return probe is null || n == 0 ? null : new Measured(time, perFrame, n, from, probe, gen0, "in the window");
+        if (probe is null || n == 0)
+        {
+            Console.WriteLine("No frame was measured: the window closed before the warm-up ended.");
+            return null;
+        }
+        return new Measured(time, perFrame, n, from, probe, gen0, "in the window");
     }
 
     private static void Report(string what, World world, Measured m, double windowSeconds)
