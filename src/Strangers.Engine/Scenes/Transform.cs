@@ -207,7 +207,35 @@ public sealed class Transform : ISceneThing
     // counts that mark it current are written only once the values are; a thread writing its own
     // character's transforms changes only those, which no other thread reads meanwhile.
     /// <summary>Brings the world values up to date; the build they are (for the inverse's cache).</summary>
-    private int Refresh()
+    private int Refresh() => ChainCurrent() ? Volatile.Read(ref worldBuilds) : Rebuild();
+
+    /// <summary>
+    /// Whether this transform and every one above it is current, checked in a walk up without
+    /// rebuilding anything: each built from its own values and its parent's build, looked at twice,
+    /// so a parent another thread rebuilt during the first look (its build is counted before it is
+    /// marked current) is found out by the second.
+    /// </summary>
+    private bool ChainCurrent()
+    {
+        for (var t = this; ;)
+        {
+            var p = t.Parent;
+            if (Volatile.Read(ref t.builtFromLocal) != t.localChanges) return false;
+            if (p is null)
+            {
+                if (Volatile.Read(ref t.builtFromParent) != 0) return false;
+                break;
+            }
+            if (Volatile.Read(ref t.builtFromParent) != Volatile.Read(ref p.worldBuilds)) return false;
+            t = p;
+        }
+        for (var t = this; t.Parent is { } p; t = p)
+            if (Volatile.Read(ref t.builtFromParent) != Volatile.Read(ref p.worldBuilds)) return false;
+        return true;
+    }
+
+    /// <summary>Brings the parent up to date, then rebuilds the world values from its unless they are current after all.</summary>
+    private int Rebuild()
     {
         var parent = Parent;
         int parentBuilds = parent is null ? 0 : parent.Refresh();
