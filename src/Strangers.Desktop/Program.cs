@@ -64,9 +64,9 @@ public static class Program
         ReplayRecorder? recorder = null;
         try
         {
-            // What the run makes before its first frame, in this order: of several faults the first
-            // met is the one told. The window runs it on a worker while it opens.
-            WindowStart Start()
+            // What the run checks before anything opens, in this order: of several faults the first
+            // met is the one told. All of it is quick, and a fault here opens no window at all.
+            (RunOptions Settled, IInputScript? Replay) Check()
             {
                 var replay = options.ReplayPath is null ? null : ReplayFile.Load(options.ReplayPath);
                 GameSetup.CheckSoundBank();
@@ -75,6 +75,12 @@ public static class Program
                 if (settled.RecordPath is not null) OutputFiles.Probe(settled.RecordPath, "recording");
                 if (settled.ScreenshotPath is not null) OutputFiles.Probe(settled.ScreenshotPath, "screenshot");
                 if (settled.TracePath is not null) trace = OpenTrace(settled.TracePath);
+                return (settled, replay);
+            }
+
+            // Then what the run makes before its first frame; the window runs it on a worker while it opens.
+            WindowStart Start(RunOptions settled, IInputScript? replay)
+            {
                 var world = GameSetup.CreateWorld(settled, output, configure);
                 trace?.Attach(world);
                 // The autopilot drives the pointer as a replay would (the two cannot be given together).
@@ -84,17 +90,18 @@ public static class Program
                 return new WindowStart(world, settled, input, recorder);
             }
 
+            var (settled, replay) = Check();
             WindowStart run;
             int code;
             if (options.Headless)
             {
-                run = Start();
+                run = Start(settled, replay);
                 code = HeadlessRunner.Run(run.World, run.Options, run.Input);
             }
             else
             {
                 WindowStart? started = null;
-                code = WindowRunner.Run(options, () => started = Start(), frameShown);
+                code = WindowRunner.Run(options, () => started = Start(settled, replay), frameShown);
                 run = started!;
                 // The recording is complete once the window has closed.
                 recorder?.Dispose();
