@@ -158,9 +158,10 @@ public static class WindowRunner
             Recorder = recorder,
             MaxFrameSeconds = HostFrame.MaxMeasuredFrameSeconds,
         };
+        using var signals = new QuitSignals();
         while (!window.Last)
         {
-            if (Raylib.WindowShouldClose())
+            if (Raylib.WindowShouldClose() || signals.Asked)
             {
                 // The world does not run again; the last frame is drawn once more for the screenshot.
                 window.Closing = true;
