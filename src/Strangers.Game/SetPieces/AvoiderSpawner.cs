@@ -103,11 +103,7 @@ public sealed class AvoiderSpawner : Behaviour
 
     private void Spawn(Vector3 player)
     {
-        Vector3 p = player + avoidTarget!.Forward * spawnRange;
-        // The offset's direction is (a, b, b): b is both its height and its depth.
-        Vector2 disc = World.Random.InsideUnitCircle();
-        float r = World.Random.Range(0f, randomRange);
-        p += Mathx.Normalise(new Vector3(disc.X, disc.Y, disc.Y)) * r;
+        Vector3 p = SpawnFooting.Ahead(World, player, avoidTarget!.Forward, spawnRange, randomRange);
 
         for (int i = 0; i < looseAvoiders.Count; i++)
         {

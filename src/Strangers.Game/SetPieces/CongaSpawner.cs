@@ -62,11 +62,7 @@ public sealed class CongaSpawner : Behaviour
         float now = Time;
         if (now - lastSpawnTime < spawnCooldown || congaGuyPrefab is null) return;
 
-        Vector3 p = leader + congaLeader.Forward * spawnRange;
-        // The offset's direction is (a, b, b): b is both its height and its depth.
-        Vector2 disc = World.Random.InsideUnitCircle();
-        float r = World.Random.Range(0f, randomRange);
-        p += Mathx.Normalise(new Vector3(disc.X, disc.Y, disc.Y)) * r;
+        Vector3 p = SpawnFooting.Ahead(World, leader, congaLeader.Forward, spawnRange, randomRange);
 
         for (int i = 0; i < looseCongaGuys.Count; i++)
         {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Strangers.Game.SetPieces;
 
 /// <summary>
-/// Whether a spawner may make a stranger at a point: walkable floor under it and round it within
+/// Where a spawner tries to make a stranger, and whether it may there: walkable floor under it and round it within
 /// <see cref="Clearance"/>. Straight down from <c>probeHeight</c>, the first thing met at each of five
 /// points must be a fixed part of the set (not a body) lying within <see cref="FloorStep"/> of the
 /// spawn height. Past the floor's edge nothing is met; in or beyond a hedge or wall its top is met,
@@ -15,6 +15,20 @@ internal static class SpawnFooting
     public const float Clearance = 0.6f;
     /// <summary>How high above and below the spawn height the floor may lie (a kerb is a step up, a wall is not).</summary>
     public const float FloorStep = 0.25f;
+
+    /// <summary>
+    /// Where a spawner tries next: <paramref name="range"/> along <paramref name="forward"/> from
+    /// <paramref name="from"/>, moved up to <paramref name="randomRange"/> off it at random (one point
+    /// of the unit disc, then a length, drawn in that order).
+    /// </summary>
+    public static Vector3 Ahead(World world, Vector3 from, Vector3 forward, float range, float randomRange)
+    {
+        Vector3 p = from + forward * range;
+        // The offset's direction is (a, b, b): b is both its height and its depth.
+        Vector2 disc = world.Random.InsideUnitCircle();
+        float r = world.Random.Range(0f, randomRange);
+        return p + Mathx.Normalise(new Vector3(disc.X, disc.Y, disc.Y)) * r;
+    }
 
     /// <param name="probeHeight">Height above the point from which the floor is felt for: above every wall of the set, below anything that overhangs the floor.</param>
     public static bool Has(World world, Vector3 p, float probeHeight) =>
