@@ -65,59 +65,32 @@ public sealed partial class World
         Debug.Expire();
     }
 
-    private readonly ParallelPass parallelNow = new();
+    private readonly FramePass parallelNow = new();
 
     /// <summary>Each pass of <see cref="IParallelFrame"/> work: before, at once on the workers, after.</summary>
     private void RunParallelFrames()
     {
-        var now = parallelNow.Items;
         for (int pass = 0; pass < parallelFrames.Length; pass++)
         {
-            var list = parallelFrames[pass];
-            if (list.Count == 0) continue;
-            now.Clear();
-            for (int i = 0; i < list.Count; i++)
-            {
-                var b = list[i];
-                if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelFrame)b);
-            }
+            if (parallelFrames[pass].Count == 0) continue;
+            var now = parallelNow.Collect(parallelFrames[pass]);
             for (int i = 0; i < now.Count; i++) now[i].BeforeParallel();
             Workers.For(now.Count, parallelNow);
             for (int i = 0; i < now.Count; i++) now[i].AfterParallel();
         }
-        now.Clear();
+        parallelNow.Items.Clear();
     }
 
-    private sealed class ParallelPass : IParallelWork
-    {
-        public readonly List<IParallelFrame> Items = new();
-
-        public void Run(int index) => Items[index].RunParallel();
-    }
-
-    private readonly ParallelStepPass parallelStepNow = new();
+    private readonly StepPass parallelStepNow = new();
 
     /// <summary>The reading part of the physics step of every <see cref="IParallelStep"/>: before, then at once on the workers.</summary>
     private void RunParallelSteps()
     {
         if (parallelSteps.Count == 0) return;
-        var now = parallelStepNow.Items;
-        now.Clear();
-        for (int i = 0; i < parallelSteps.Count; i++)
-        {
-            var b = parallelSteps[i];
-            if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelStep)b);
-        }
+        var now = parallelStepNow.Collect(parallelSteps);
         for (int i = 0; i < now.Count; i++) now[i].BeforeParallelStep();
         Workers.For(now.Count, parallelStepNow);
         now.Clear();
-    }
-
-    private sealed class ParallelStepPass : IParallelWork
-    {
-        public readonly List<IParallelStep> Items = new();
-
-        public void Run(int index) => Items[index].RunParallelStep();
     }
 
     private readonly DrawPass drawNow = new();
@@ -133,24 +106,46 @@ public sealed partial class World
     {
         if (drawPrepared) return;
         drawPrepared = true;
-        var now = drawNow.Items;
-        now.Clear();
-        for (int i = 0; i < parallelDraws.Count; i++)
-        {
-            var b = parallelDraws[i];
-            if (b.IsStarted && b.IsActiveAndEnabled) now.Add((IParallelDraw)b);
-        }
+        var now = drawNow.Collect(parallelDraws);
         Workers.For(now.Count, drawNow);
         var draw = Rendering.Draw;
         for (int i = 0; i < now.Count; i++) now[i].AppendDrawn(draw);
         now.Clear();
     }
 
-    private sealed class DrawPass : IParallelWork
+    /// <summary>The behaviours of one kind of parallel work that run this time, in creation order, and what each does on a worker.</summary>
+    private abstract class Pass<T> : IParallelWork where T : class
     {
-        public readonly List<IParallelDraw> Items = new();
+        public readonly List<T> Items = new();
 
-        public void Run(int index) => Items[index].PrepareDraw();
+        /// <summary>The started, active and enabled ones of <paramref name="registered"/>, in its order.</summary>
+        public List<T> Collect(List<Behaviour> registered)
+        {
+            Items.Clear();
+            for (int i = 0; i < registered.Count; i++)
+            {
+                var b = registered[i];
+                if (b.IsStarted && b.IsActiveAndEnabled) Items.Add((T)(object)b);
+            }
+            return Items;
+        }
+
+        public abstract void Run(int index);
+    }
+
+    private sealed class FramePass : Pass<IParallelFrame>
+    {
+        public override void Run(int index) => Items[index].RunParallel();
+    }
+
+    private sealed class StepPass : Pass<IParallelStep>
+    {
+        public override void Run(int index) => Items[index].RunParallelStep();
+    }
+
+    private sealed class DrawPass : Pass<IParallelDraw>
+    {
+        public override void Run(int index) => Items[index].PrepareDraw();
     }
 
     private void RunStarts()
