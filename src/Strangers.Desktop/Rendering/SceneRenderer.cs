@@ -105,9 +105,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetCullFace(CullFront);
 
-        batches.Begin();
-        DrawVisuals(world);
         var items = rendering.Draw.Items;
+        batches.Begin(items, rendering.Visuals.Count);
+        DrawVisuals(world);
         for (int i = 0; i < items.Length; i++) batches.Add(items[i], litMaterial);
         batches.Flush(litMaterial);
 
@@ -150,7 +150,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             batches.SetLight(new SceneLook { ambientColor = EColor.White, sunColor = EColor.White }, Vector3.Zero);
             batches.Scale = ScreenScale.Of(Vector3.Zero, 60f, size);
             batches.View = default;
-            batches.Begin();
+            batches.Begin(default, 1);
             batches.Add(Shape.Box, Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0f, 0f, 3f), EColor.White, litMaterial);
             batches.Flush(litMaterial);
             Rlgl.DrawRenderBatchActive();
@@ -175,6 +175,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var floors = world.Rendering.Floors;
         float alpha = world.Time.InterpolationAlpha;
         visualShadowCount = 0;
+        // Each visual casts one shadow at most.
+        if (visualShadows.Length < visuals.Count) Array.Resize(ref visualShadows, visuals.Count);
         for (int i = 0; i < visuals.Count; i++)
         {
             var v = visuals[i];
@@ -246,8 +248,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (Instanced)
         {
             Array.Clear(shadowCounts);
-            AddShadowMatrices(first);
-            AddShadowMatrices(second);
+            // A disc detail's list that runs out of room grows to hold every shadow of the frame.
+            int total = first.Length + second.Length;
+            AddShadowMatrices(first, total);
+            AddShadowMatrices(second, total);
             for (int d = 0; d < shadowMatrices.Length; d++)
             {
                 if (shadowCounts[d] == 0) continue;
@@ -263,7 +267,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
     }
 
-    private void AddShadowMatrices(ReadOnlySpan<ShadowItem> shadows)
+    private void AddShadowMatrices(ReadOnlySpan<ShadowItem> shadows, int total)
     {
         for (int i = 0; i < shadows.Length; i++)
         {
@@ -271,7 +275,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (!(s.Radius > 0f) || !(s.Strength > 0f) || !batches.View.Sees(s.Position, s.Radius)) continue;
             int d = (int)batches.Scale.DetailOf(s);
             ref var list = ref shadowMatrices[d];
-            if (shadowCounts[d] == list.Length) Array.Resize(ref list, list.Length * 2);
+            if (shadowCounts[d] == list.Length) Array.Resize(ref list, Math.Max(list.Length * 2, total + total / 4));
             Matrix4x4 m = ShadowMatrix(s);
             m.M14 = Math.Clamp(s.Strength, 0f, 1f);
             list[shadowCounts[d]++] = Matrix4x4.Transpose(m);

@@ -10,7 +10,9 @@ namespace Strangers.Desktop.Rendering;
 /// chosen by how wide it looks on screen, a compound at a <see cref="CompoundMeshes"/> level) and
 /// drawn with one <c>DrawMeshInstanced</c> each, every instance carrying its colours in its matrix
 /// (see <see cref="Shaders.LitInstancedVertex"/>): a crowd in many colours costs a handful of draw
-/// calls. The matrix arrays are kept from frame to frame, so a steady scene allocates nothing.
+/// calls. The matrix arrays are kept from frame to frame, and one that runs out of room grows at
+/// once to what its kind could hold this frame (every shape of that kind, with a quarter more), not
+/// by doubling: a steady scene's batches stop growing in its first frames, whatever the camera sees.
 /// Translucent shapes are drawn one at a time after all the opaque ones (so they blend over what
 /// stands behind them), in the order they came.
 /// </summary>
@@ -18,7 +20,19 @@ internal sealed unsafe class ShapeBatches : IDisposable
 {
     private static readonly int Details = Enum.GetValues<Detail>().Length;
 
-    private sealed class Batch(Mesh mesh)
+    /// <summary>How many shapes of one kind (a unit shape, or one compound) the frame brings, at any detail: what one batch of that kind may have to hold.</summary>
+    private class Kind
+    {
+        public int Count;
+    }
+
+    /// <summary>A compound's kind, with its batches by level (made when first needed).</summary>
+    private sealed class CompoundKind : Kind
+    {
+        public readonly Batch?[] Levels = new Batch?[CompoundMeshes.Levels];
+    }
+
+    private sealed class Batch(Mesh mesh, Kind kind)
     {
         public readonly Mesh Mesh = mesh;
         public Matrix4x4[] Matrices = new Matrix4x4[64];
@@ -26,7 +40,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
 
         public void Add(in Matrix4x4 instance)
         {
-            if (Count == Matrices.Length) Array.Resize(ref Matrices, Matrices.Length * 2);
+            if (Count == Matrices.Length) Array.Resize(ref Matrices, Math.Max(Matrices.Length * 2, kind.Count + kind.Count / 4));
             Matrices[Count++] = instance;
         }
     }
@@ -34,8 +48,9 @@ internal sealed unsafe class ShapeBatches : IDisposable
     private readonly UnitMeshes meshes;
     private readonly CompoundMeshes compoundMeshes = new();
     private readonly Batch[] batches;
-    /// <summary>Each compound's batches by level, made when first needed; <see cref="compoundBatches"/> lists them in that order for drawing.</summary>
-    private readonly Dictionary<CompoundShape, Batch?[]> compoundLevels = new(ReferenceEqualityComparer.Instance);
+    private readonly Kind[] shapeKinds;
+    /// <summary>Each compound's kind and batches, made when first drawn; <see cref="compoundBatches"/> lists the batches in the order they were made, for drawing.</summary>
+    private readonly Dictionary<CompoundShape, CompoundKind> compoundKinds = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> compoundBatches = new();
     private DrawItem[] translucent = new DrawItem[32];
     private int translucentCount;
@@ -48,8 +63,10 @@ internal sealed unsafe class ShapeBatches : IDisposable
     {
         this.meshes = meshes;
         int shapes = Enum.GetValues<Shape>().Length;
+        shapeKinds = new Kind[shapes];
+        for (int i = 0; i < shapes; i++) shapeKinds[i] = new Kind();
         batches = new Batch[shapes * Details];
-        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch(meshes.Of((Shape)(i / Details), (Detail)(i % Details)));
+        for (int i = 0; i < batches.Length; i++) batches[i] = new Batch(meshes.Of((Shape)(i / Details), (Detail)(i % Details)), shapeKinds[i / Details]);
     }
 
     /// <summary>Draw instanced; the instanced shader is compiled the first time this is set (not before the first frame).</summary>
@@ -87,11 +104,39 @@ internal sealed unsafe class ShapeBatches : IDisposable
             light.Set(look, viewPosition);
     }
 
-    public void Begin()
+    /// <summary>
+    /// Starts a frame that brings <paramref name="items"/> and up to <paramref name="looseShapes"/>
+    /// other unit shapes (each of any shape): counts them by kind, the room a batch takes when it grows.
+    /// </summary>
+    public void Begin(ReadOnlySpan<DrawItem> items, int looseShapes)
     {
         for (int i = 0; i < batches.Length; i++) batches[i].Count = 0;
         for (int i = 0; i < compoundBatches.Count; i++) compoundBatches[i].Count = 0;
         translucentCount = 0;
+        for (int i = 0; i < shapeKinds.Length; i++) shapeKinds[i].Count = looseShapes;
+        foreach (var kind in compoundKinds.Values) kind.Count = 0;
+        CompoundShape? last = null;
+        CompoundKind? lastKind = null;
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (items[i].Compound is not { } compound)
+            {
+                shapeKinds[(int)items[i].Shape].Count++;
+                continue;
+            }
+            if (!ReferenceEquals(compound, last))
+            {
+                lastKind = KindOf(compound);
+                last = compound;
+            }
+            lastKind!.Count++;
+        }
+    }
+
+    private CompoundKind KindOf(CompoundShape compound)
+    {
+        if (!compoundKinds.TryGetValue(compound, out var kind)) compoundKinds[compound] = kind = new CompoundKind();
+        return kind;
     }
 
     /// <summary>Packs a colour into one float for the instanced shader: the integer r·65536 + g·256 + b of its bytes, which a float holds exactly.</summary>
@@ -148,10 +193,10 @@ internal sealed unsafe class ShapeBatches : IDisposable
             return;
         }
         int level = CompoundMeshes.LevelFor(Scale.UnitPixels(item.Matrix));
-        if (!compoundLevels.TryGetValue(compound, out var levels)) compoundLevels[compound] = levels = new Batch?[CompoundMeshes.Levels];
-        if (levels[level] is not { } batch)
+        var kind = KindOf(compound);
+        if (kind.Levels[level] is not { } batch)
         {
-            levels[level] = batch = new Batch(compoundMeshes.Of(compound, level));
+            kind.Levels[level] = batch = new Batch(compoundMeshes.Of(compound, level), kind);
             compoundBatches.Add(batch);
         }
         batch.Add(Instance(item.Matrix, Pack(item.Color), Pack(item.SecondColor), Pack(item.ThirdColor)));
