@@ -130,8 +130,8 @@ public sealed class WindowControls
 
     private void ApplyVolume() => Raylib.SetMasterVolume(Settings.EffectiveVolume);
 
-    /// <summary>Draws the overlay and the indicator over the frame (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(int width, int height, double now)
+    /// <summary>Draws the overlay and the indicator over the frame (between BeginDrawing and EndDrawing); the indicator's box is noted in <paramref name="filled"/>.</summary>
+    public void Draw(int width, int height, double now, ScreenAreas? filled = null)
     {
         float unit = height / 720f;
         if (Paused)
@@ -148,6 +148,7 @@ public sealed class WindowControls
         int boxWidth = Math.Max(textWidth, barWidth) + 2 * pad, boxHeight = size + (int)(28 * unit) + 2 * pad;
         int x = width - boxWidth - pad, y = pad;
         Raylib.DrawRectangle(x, y, boxWidth, boxHeight, new RColor(0, 0, 0, 140));
+        filled?.Add(new Rectangle(x, y, boxWidth, boxHeight));
         Raylib.DrawText(text, x + pad, y + pad, size, RColor.White);
         int barY = y + pad + size + (int)(10 * unit), barHeight = (int)MathF.Max(4f, 10f * unit);
         Raylib.DrawRectangle(x + pad, barY, barWidth, barHeight, new RColor(255, 255, 255, 60));

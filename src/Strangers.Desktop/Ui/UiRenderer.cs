@@ -13,6 +13,8 @@ namespace Strangers.Desktop.Ui;
 /// Images and labels are hidden with their behaviour or object, and faded by their groups' alpha.
 /// With <see cref="Subtitles"/> a label whose whole text (markup aside) has a line there shows that
 /// line under it, smaller and in the label's colour; a text being typed shows its whole text's line.
+/// What it draws (panels, fades, texts and their lines, all but the faintest) is noted in the areas
+/// given to <see cref="Draw"/>, so the window's own overlays can keep out of it.
 /// </summary>
 internal sealed class UiRenderer
 {
@@ -26,6 +28,7 @@ internal sealed class UiRenderer
     private readonly Dictionary<string, string?> subtitleOfText = new(ReferenceEqualityComparer.Instance);
     private long seenLoadCount = -1;
     private int screenHeight;
+    private ScreenAreas? filled;
     // A text on screen lacks glyphs: the next Draw waits for them (the time is the last PrepareGlyphs's).
     private bool glyphsWanted;
     private double now;
@@ -101,11 +104,12 @@ internal sealed class UiRenderer
         return false;
     }
 
-    public void Draw(World world, int width, int height)
+    public void Draw(World world, int width, int height, ScreenAreas? filled = null)
     {
         if (glyphsWanted) font.Complete(now);
         glyphsWanted = false;
         screenHeight = height;
+        this.filled = filled;
         order.Clear();
         var canvases = world.Ui.Canvases;
         for (int i = 0; i < canvases.Count; i++)
@@ -157,8 +161,10 @@ internal sealed class UiRenderer
         for (int i = 0; i < children.Count; i++) DrawObject(children[i].Object, alpha, false);
     }
 
-    /// <summary>The rectangle in raylib's pixels (origin top left) and the transform's scale.</summary>
-    private (Rectangle Rect, Vector2 Scale) ScreenRect(SceneObject o, UIRect? rect)
+    private (Rectangle Rect, Vector2 Scale) ScreenRect(SceneObject o, UIRect? rect) => ScreenRect(o, rect, screenHeight);
+
+    /// <summary>The rectangle of <paramref name="o"/> in raylib's pixels (origin top left) on a screen <paramref name="screenHeight"/> tall, and the transform's scale.</summary>
+    internal static (Rectangle Rect, Vector2 Scale) ScreenRect(SceneObject o, UIRect? rect, int screenHeight)
     {
         Vector3 p = o.Transform.Position;
         Vector3 s = o.Transform.LossyScale;
@@ -178,6 +184,7 @@ internal sealed class UiRenderer
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
         float thickness = MathF.Max(1f, img.thickness * scale.Y);
+        if (color.A >= MinNotedAlpha) filled?.Add(r);
         switch (img.shape)
         {
             case ImageShape.Rectangle:
@@ -261,9 +268,29 @@ internal sealed class UiRenderer
         DrawGlyphs(alpha * 0.9f);
     }
 
+    // Below a tenth of full ink a panel or text is too faint to be covered by anything.
+    private const byte MinNotedAlpha = 26;
+
     private void DrawGlyphs(float alpha)
     {
         var glyphs = layout.Glyphs;
+        if (filled is not null && glyphs.Length > 0)
+        {
+            // Each glyph within its em square: a little wide for Latin letters, never short.
+            float left = float.MaxValue, top = float.MaxValue, right = float.MinValue, bottom = float.MinValue;
+            bool seen = false;
+            for (int i = 0; i < glyphs.Length; i++)
+            {
+                ref readonly var g = ref glyphs[i];
+                if (g.Color.A * alpha * 255f < MinNotedAlpha) continue;
+                seen = true;
+                left = MathF.Min(left, g.X);
+                top = MathF.Min(top, g.Y);
+                right = MathF.Max(right, g.X + g.Size);
+                bottom = MathF.Max(bottom, g.Y + g.Size);
+            }
+            if (seen) filled.Add(new Rectangle(left, top, right - left, bottom - top));
+        }
         for (int i = 0; i < glyphs.Length; i++)
         {
             var c = Faded(glyphs[i].Color, alpha);

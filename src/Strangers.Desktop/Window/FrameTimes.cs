@@ -70,14 +70,15 @@ internal sealed unsafe class FrameTimes : IFrameTimer
             $"Slowed: frames too long, the game runs at {Math.Min(speed, 1) * 100:0}% speed\0", out _);
     }
 
-    /// <summary>Draws the view at the top left (between BeginDrawing and EndDrawing).</summary>
-    public void Draw(int height)
+    /// <summary>Draws the view at the bottom left (between BeginDrawing and EndDrawing); its bar is noted in <paramref name="filled"/>.</summary>
+    public void Draw(int height, ScreenAreas? filled = null)
     {
         if (frames == 0 && fps == 0) return;
         float unit = height / 720f;
         int size = (int)MathF.Round(MathF.Max(10f, 18f * unit)), pad = (int)(8 * unit);
         int y = height - 2 * (size + pad) - pad;
         Raylib.DrawRectangle(0, y - pad / 2, (int)(980 * unit), 2 * (size + pad) + pad, new RColor(0, 0, 0, 150));
+        filled?.Add(new Rectangle(0, y - pad / 2, (int)(980 * unit), 2 * (size + pad) + pad));
         fixed (byte* p = line) Raylib.DrawText((sbyte*)p, pad, y, size, RColor.White);
         if (slowShown)
             fixed (byte* p = slowLine) Raylib.DrawText((sbyte*)p, pad, y + size + pad, size, new RColor(255, 200, 90, 255));

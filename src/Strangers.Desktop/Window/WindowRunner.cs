@@ -198,6 +198,8 @@ public static class WindowRunner
         private readonly WindowControls controls;
         private readonly FrameTimes times;
         private readonly WindowInput input = new();
+        private readonly ScreenAreas filled = new();
+        private readonly AutopilotHint hint = new(Raylib.MeasureText);
         private readonly Stopwatch clock = Stopwatch.StartNew();
         private long shown;
 
@@ -249,10 +251,15 @@ public static class WindowRunner
             ui.PrepareGlyphs(world, clock.Elapsed.TotalSeconds);
             Raylib.BeginDrawing();
             scene.Draw(world, w, h);
-            ui.Draw(world, w, h);
-            if (autopilot is { Driving: true }) DrawAutopilot(autopilot, w, h);
-            controls.Draw(w, h, Now);
-            if (world.Rendering.DebugView) times.Draw(h);
+            filled.Clear();
+            ui.Draw(world, w, h, filled);
+            controls.Draw(w, h, Now, filled);
+            if (world.Rendering.DebugView) times.Draw(h, filled);
+            if (autopilot is { Driving: true })
+            {
+                DrawAutopilotFinger(autopilot, h);
+                hint.Draw(w, h, filled);
+            }
             if (Last && options.ScreenshotPath is not null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -266,8 +273,8 @@ public static class WindowRunner
         }
     }
 
-    /// <summary>The autopilot's finger, drawn as a demo shows it: a ring where the drag began, a line and a dot where it is, and a hint.</summary>
-    private static void DrawAutopilot(Autopilot autopilot, int w, int h)
+    /// <summary>The autopilot's finger, drawn as a demo shows it: a ring where the drag began, a line and a dot where it is.</summary>
+    private static void DrawAutopilotFinger(Autopilot autopilot, int h)
     {
         float unit = h / 720f;
         if (autopilot.Pressing)
@@ -279,12 +286,6 @@ public static class WindowRunner
             Raylib.DrawLineEx(from, to, 3f * unit, ink);
             Raylib.DrawCircleV(to, 11f * unit, new Raylib_cs.Color(255, 214, 150, 230));
         }
-        int size = (int)MathF.Round(18f * MathF.Min(unit, w / 720f)); // a tall window keeps the whole line on screen
-        const string hint = "Autopilot is playing: click or press any key to take over";
-        int width = Raylib.MeasureText(hint, size);
-        int x = w - width - (int)(16 * unit), y = h - size - (int)(12 * unit);
-        Raylib.DrawText(hint, x + 1, y + 1, size, new Raylib_cs.Color(0, 0, 0, 120));
-        Raylib.DrawText(hint, x, y, size, new Raylib_cs.Color(255, 255, 255, 200));
     }
 
     /// <summary>
