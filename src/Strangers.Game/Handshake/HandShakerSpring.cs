@@ -9,7 +9,9 @@ namespace Strangers.Game.Handshake;
 /// partner's with a spring joint between the two hand bodies, gives both bodies the handshake drag,
 /// and after <see cref="shakeDuration"/> seconds removes the spring and gives both bodies its own
 /// normal drags; <see cref="cooldown"/> seconds later both are free again. Only the starter holds the
-/// partner, the joint and the routine.
+/// partner, the joint and the routine. The joint and the routine are made at a handshaker's first
+/// handshake and serve all its later ones (the joint switched off in between, the routine waiting
+/// for the next), so handshakes after the first allocate nothing.
 /// </summary>
 /// <remarks>
 /// A handshaker leaves the registry when it is destroyed, so neither a later frame nor a scene
@@ -44,6 +46,9 @@ public sealed class HandShakerSpring : Behaviour
     public bool isShaking;
     private HandShakerSpring? shakeTarget;
     private SpringJoint? shakeJoint;
+    private Routine? shakes;
+    private bool begun;
+    private WaitSeconds? holdWait, cooldownWait;
     private float normalDrag;
     private float normalAngularDrag;
 
@@ -98,47 +103,67 @@ public sealed class HandShakerSpring : Behaviour
         h.isShaking = true;
         shakeTarget = h;
 
-        var joint = hand!.Object.AddBehaviour<SpringJoint>();
+        if (!shakeJoint.IsAlive() || !shakeJoint.Object.IsSame(hand!.Object)) shakeJoint = hand!.Object.AddBehaviour<SpringJoint>();
+        else shakeJoint.Enabled = true;
+        var joint = shakeJoint;
         joint.autoConfigureConnectedAnchor = false;
         joint.connectedBody = h.hand;
         joint.anchor = hand.Transform.InverseTransformPoint(handAnchor!.Position);
         joint.connectedAnchor = h.hand!.Transform.InverseTransformPoint(h.handAnchor!.Position);
         joint.spring = shakeSpring;
         joint.damper = shakeDamper;
-        shakeJoint = joint;
         Joined = true;
         h.Joined = true;
 
         SetDrags(body!, shakeDrag, shakeDrag * 2f);
         SetDrags(h.body!, shakeDrag, shakeDrag * 2f);
         World.Notices.Notify("handshake", body!.Object, h.body!.Object);
-        StartRoutine(StopShake());
+        begun = true;
+        // The first handshake starts the routine (it takes this one at once); later ones find it waiting.
+        if (shakes is not { IsDone: false }) shakes = StartRoutine(Shakes());
     }
 
-    /// <summary>Ends the handshake begun by this handshaker: the spring stays <see cref="shakeDuration"/> seconds, then the cooldown.</summary>
-    public IEnumerator StopShake()
+    /// <summary>
+    /// Ends each handshake begun by this handshaker, one after another: the spring stays
+    /// <see cref="shakeDuration"/> seconds, then the cooldown; then it waits for the next.
+    /// </summary>
+    private IEnumerator Shakes()
     {
-        yield return new WaitSeconds(shakeDuration);
-        var partner = shakeTarget;
-        if (body.IsAlive()) SetDrags(body, normalDrag, normalAngularDrag);
-        if (partner.IsAlive())
+        while (true)
         {
-            if (partner.body.IsAlive()) SetDrags(partner.body, normalDrag, normalAngularDrag);
-            partner.Joined = false;
-        }
-        RemoveJoint();
-        Joined = false;
+            if (!begun)
+            {
+                yield return null;
+                continue;
+            }
+            begun = false;
+            yield return Wait(ref holdWait, shakeDuration);
+            var partner = shakeTarget;
+            if (body.IsAlive()) SetDrags(body, normalDrag, normalAngularDrag);
+            if (partner.IsAlive())
+            {
+                if (partner.body.IsAlive()) SetDrags(partner.body, normalDrag, normalAngularDrag);
+                partner.Joined = false;
+            }
+            SwitchOffJoint();
+            Joined = false;
 
-        yield return new WaitSeconds(cooldown);
-        isShaking = false;
-        if (partner.IsAlive()) partner.isShaking = false;
-        shakeTarget = null;
+            yield return Wait(ref cooldownWait, cooldown);
+            isShaking = false;
+            if (partner.IsAlive()) partner.isShaking = false;
+            shakeTarget = null;
+        }
     }
+
+    /// <summary>A wait of <paramref name="seconds"/>, kept for the next time it is asked for the same length.</summary>
+    private static WaitSeconds Wait(ref WaitSeconds? kept, float seconds) =>
+        kept is not null && kept.Seconds == seconds ? kept : kept = new WaitSeconds(seconds);
 
     protected override void OnDestroyed()
     {
         HandShakers.Remove(this);
-        RemoveJoint();
+        if (shakeJoint.IsAlive()) World.Destroy(shakeJoint);
+        SwitchOffJoint();
         var partner = shakeTarget;
         shakeTarget = null;
         if (!partner.IsAlive()) return;
@@ -148,14 +173,10 @@ public sealed class HandShakerSpring : Behaviour
         partner.isShaking = false;
     }
 
-    private void RemoveJoint()
+    /// <summary>Takes the spring out of the simulation now; it is kept for the next handshake.</summary>
+    private void SwitchOffJoint()
     {
-        if (shakeJoint.IsAlive())
-        {
-            shakeJoint.Enabled = false; // out of the simulation now; gone at the end of the step
-            World.Destroy(shakeJoint);
-        }
-        shakeJoint = null;
+        if (shakeJoint.IsAlive()) shakeJoint.Enabled = false;
     }
 
     private static void SetDrags(RigidBody b, float drag, float angularDrag)

@@ -68,7 +68,8 @@ public sealed class HandShakerSpringTests
         for (int i = 0; i < n; i++) w.Tick(Step);
     }
 
-    private static SpringJoint? JointOn(HandShakerSpring s) => s.hand!.Object.GetBehaviour<SpringJoint>();
+    /// <summary>The spring in effect on the hand (one kept switched off between handshakes counts as none).</summary>
+    private static SpringJoint? JointOn(HandShakerSpring s) => s.hand!.Object.GetBehaviour<SpringJoint>() is { Enabled: true } j ? j : null;
 
     public enum Bound { Range, OffForward, Facing }
 
@@ -156,6 +157,42 @@ public sealed class HandShakerSpringTests
         Run(w, Cooldown + Step);
         Assert.False(a.isShaking || b.isShaking);
         Assert.Null(a.ShakeTarget);
+    }
+
+    [Fact]
+    public void A_later_handshake_takes_up_the_first_ones_spring_and_routine_and_allocates_nothing()
+    {
+        var w = new World();
+        var b = Add(w, "B", new Vector3(0f, 0f, 1f), 180f, range: 0f, drag: 3f);
+        var a = Add(w, "A", Vector3.Zero, 0f, drag: 1f);
+        w.Tick(Step);
+        var joint = JointOn(a)!;
+        int routines = w.Routines.Count;
+        Run(w, Duration + Cooldown + 2f * Step); // over, and free again
+        Assert.False(a.isShaking || b.isShaking);
+        Assert.Null(JointOn(a));
+
+        // Still face to face: the next frame starts the second handshake; it and its end allocate nothing.
+        long bytes = 0;
+        int frames = (int)MathF.Round((Duration + Cooldown) / Step);
+        for (int i = 0; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Tick(Step);
+            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i == 0)
+            {
+                Assert.True(a.Joined && b.Joined);
+                Assert.Same(joint, JointOn(a));
+                Assert.Equal((150f, 4f), (joint.spring, joint.damper));
+                Assert.Equal(routines, w.Routines.Count);
+            }
+        }
+        Assert.Equal(0, bytes);
+        Assert.False(a.Joined || b.Joined);
+        Assert.Null(JointOn(a));
+        Assert.Single(a.hand!.Object.Behaviours, x => x is SpringJoint);
+        foreach (var s in new[] { a, b }) Assert.Equal((1f, 2f), (s.body!.drag, s.body.angularDrag));
     }
 
     [Fact]
