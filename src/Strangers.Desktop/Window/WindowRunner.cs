@@ -53,6 +53,8 @@ public static class WindowRunner
             return 1;
         }
 
+        // The first frame's code is compiled while the window opens, until that frame is on screen.
+        using var warmup = CodeWarmup.Start(CodeWarmup.GameAssemblies);
         // Looking for fonts runs a fontconfig query: let it run while the window opens.
         var fonts = Task.Run(FontLocator.Find);
         var (settings, settingsProblem) = options.SettingsPath is { } settingsPath ? SettingsFile.Read(settingsPath) : (new Settings(), null);
@@ -95,7 +97,11 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(run.Options.Fps, 10, 240));
-            return Loop(run, audio, font, ui, controls, frameShown);
+            return Loop(run, audio, font, ui, controls, frame =>
+            {
+                if (frame == 1) warmup.Stop();
+                frameShown?.Invoke(frame);
+            });
         }
         finally
         {
