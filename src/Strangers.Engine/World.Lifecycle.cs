@@ -120,26 +120,37 @@ public sealed partial class World
         listsDirty = true;
     }
 
+    // The list DestroyNow gathers a subtree in, kept for the next (null while in use).
+    private List<SceneObject>? keptSubtree = new();
+
     /// <summary>Destroys an object and its descendants now: disabled, told, then marked destroyed.</summary>
     private void DestroyNow(SceneObject o)
     {
         if (o.IsDestroyed) return;
-        var subtree = new List<SceneObject>();
+        var subtree = keptSubtree ?? new List<SceneObject>();
+        keptSubtree = null;
         Collect(o, subtree);
         foreach (var x in subtree)
-            foreach (var b in x.Behaviours) Disable(b);
+            for (int i = 0; i < x.Behaviours.Count; i++) Disable(x.Behaviours[i]);
         foreach (var x in subtree)
-            foreach (var b in x.Behaviours.ToArray())
-                if (b.IsCreated && !b.IsDestroyed) b.OnDestroyed();
+        {
+            // Those on the object as its destruction began are told (none leaves the list before the step ends).
+            var behaviours = x.Behaviours;
+            int n = behaviours.Count;
+            for (int i = 0; i < n; i++)
+                if (behaviours[i] is { IsCreated: true, IsDestroyed: false } b) b.OnDestroyed();
+        }
         foreach (var x in subtree)
         {
             Routines.StopAllOn(x);
-            foreach (var b in x.Behaviours) b.MarkDestroyed();
+            for (int i = 0; i < x.Behaviours.Count; i++) x.Behaviours[i].MarkDestroyed();
             x.MarkDestroyed();
         }
         if (o.Parent is not null) o.Parent.Transform.RemoveChild(o.Transform);
         else roots.Remove(o);
         listsDirty = true;
+        subtree.Clear();
+        keptSubtree = subtree;
     }
 
     private static void Collect(SceneObject o, List<SceneObject> into)

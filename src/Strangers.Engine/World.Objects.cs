@@ -34,13 +34,19 @@ public sealed partial class World
     /// <summary>Makes an object from a template at a world pose, optionally under a parent; it comes to life at once.</summary>
     public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
-        SceneObject? root = null;
-        BuildAndAwaken(() =>
+        SceneObject root;
+        buildDepth++;
+        try
         {
             root = template.Build(this, parent);
             root.Transform.SetPositionAndRotation(position, rotation);
-        });
-        return root!;
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        Awaken();
+        return root;
     }
 
     /// <summary>
@@ -59,6 +65,12 @@ public sealed partial class World
         {
             buildDepth--;
         }
+        Awaken();
+    }
+
+    /// <summary>Once the outermost build is done: brings every object it made to life and creates their behaviours.</summary>
+    private void Awaken()
+    {
         if (buildDepth > 0) return;
         var made = awakening.ToArray();
         awakening.Clear();
@@ -70,7 +82,9 @@ public sealed partial class World
             foreach (var o in made)
             {
                 if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
-                foreach (var b in o.Behaviours.ToArray()) Create(b);
+                // One added while these are created is created as it is added; none leaves the list before the step ends.
+                var behaviours = o.Behaviours;
+                for (int i = 0; i < behaviours.Count; i++) Create(behaviours[i]);
             }
         }
         finally

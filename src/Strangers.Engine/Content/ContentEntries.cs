@@ -137,8 +137,9 @@ internal sealed class ReferenceValue(string path, Type wanted, string where) : V
     {
         if (wanted == typeof(SceneObject)) return o;
         if (wanted == typeof(Transform)) return o.Transform;
-        foreach (var b in o.Behaviours)
-            if (wanted.IsInstanceOfType(b)) return b;
+        var behaviours = o.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (wanted.IsInstanceOfType(behaviours[i])) return behaviours[i];
         return null;
     }
 }
@@ -158,8 +159,9 @@ internal sealed class EventCall(string target, string method, string where)
     {
         var o = scope.Resolve(target) ?? throw new ContentException($"{where}: no object at \"{target}\".");
         Behaviour? b = null;
-        foreach (var x in o.Behaviours)
-            if (x.GetType() == On) { b = x; break; }
+        var behaviours = o.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i].GetType() == On) { b = behaviours[i]; break; }
         if (b is null || Info is null) throw new ContentException($"{where}: \"{target}\" has no behaviour with a method {method}().");
         if (Info.ReturnType == typeof(void)) return (Action)Delegate.CreateDelegate(typeof(Action), b, Info);
         var info = Info;

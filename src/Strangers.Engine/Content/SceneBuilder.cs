@@ -7,27 +7,64 @@ namespace Strangers.Engine.Content;
 /// </summary>
 internal sealed class SceneBuilder
 {
-    private readonly World world;
-    private readonly List<(Behaviour Behaviour, FieldEntry Field, Scope Scope)> fields = new();
+    /// <summary>A world's field list, emptied after each build and kept for the next (a spawner builds a template again and again).</summary>
+    private sealed class FieldList
+    {
+        public List<(Behaviour Behaviour, FieldEntry Field, Scope Scope)>? Kept = new();
+    }
 
-    private SceneBuilder(World world) => this.world = world;
+    private readonly World world;
+    private readonly FieldList kept;
+    private readonly List<(Behaviour Behaviour, FieldEntry Field, Scope Scope)> fields;
+
+    /// <summary>A builder with the world's kept field list (a fresh one while that is in use); <see cref="Done"/> gives it back.</summary>
+    private SceneBuilder(World world)
+    {
+        this.world = world;
+        kept = world.Run.Get<FieldList>();
+        fields = kept.Kept ?? new();
+        kept.Kept = null;
+    }
+
+    /// <summary>The most fields a kept list may have room for: a whole scene's list is let go rather than held for the run.</summary>
+    private const int MostKept = 4096;
+
+    private void Done()
+    {
+        fields.Clear();
+        if (fields.Capacity <= MostKept) kept.Kept = fields;
+    }
 
     public static void BuildScene(SceneEntry scene, World world)
     {
         var builder = new SceneBuilder(world);
-        var scope = new Scope { Roots = new List<SceneObject>() };
-        foreach (var o in scene.Objects) scope.Roots.Add(builder.Make(o, null, scope));
-        builder.SetFields();
+        try
+        {
+            var scope = new Scope { Roots = new List<SceneObject>() };
+            foreach (var o in scene.Objects) scope.Roots.Add(builder.Make(o, null, scope));
+            builder.SetFields();
+        }
+        finally
+        {
+            builder.Done();
+        }
     }
 
     public static SceneObject BuildTemplate(ObjectEntry root, World world, Transform? parent)
     {
         var builder = new SceneBuilder(world);
-        var scope = new Scope();
-        var made = builder.Make(root, parent?.Object, scope);
-        scope.Root = made;
-        builder.SetFields();
-        return made;
+        try
+        {
+            var scope = new Scope();
+            var made = builder.Make(root, parent?.Object, scope);
+            scope.Root = made;
+            builder.SetFields();
+            return made;
+        }
+        finally
+        {
+            builder.Done();
+        }
     }
 
     private SceneObject Make(ObjectEntry entry, SceneObject? parent, Scope scope)
@@ -69,7 +106,10 @@ internal sealed class SceneBuilder
 
     private void SetFields()
     {
-        foreach (var (behaviour, field, scope) in fields)
+        for (int i = 0; i < fields.Count; i++)
+        {
+            var (behaviour, field, scope) = fields[i];
             field.Field.SetValue(behaviour, field.Value.Make(scope));
+        }
     }
 }

@@ -27,17 +27,19 @@ public struct ShadowItem
 /// <summary>
 /// Shapes that behaviours emit every frame (the character rigs draw through it). It is emptied at
 /// the start of each frame and reuses its arrays, so filling it allocates nothing in steady state.
+/// Its arrays are made when it is first filled: a run that never draws (headless) never makes them.
 /// </summary>
 public sealed class DrawBuffer
 {
-    private DrawItem[] items;
-    private ShadowItem[] shadows;
+    private DrawItem[] items = [];
+    private ShadowItem[] shadows = [];
+    private readonly int capacity, shadowCapacity;
 
     /// <summary>A buffer with room for <paramref name="capacity"/> shapes and <paramref name="shadowCapacity"/> shadows before it grows.</summary>
     public DrawBuffer(int capacity = 256, int shadowCapacity = 64)
     {
-        items = new DrawItem[Math.Max(1, capacity)];
-        shadows = new ShadowItem[Math.Max(1, shadowCapacity)];
+        this.capacity = Math.Max(1, capacity);
+        this.shadowCapacity = Math.Max(1, shadowCapacity);
     }
 
     public int Count { get; private set; }
@@ -55,17 +57,17 @@ public sealed class DrawBuffer
     /// <summary>Adds every shape and shadow of <paramref name="other"/>, in its order.</summary>
     public void Append(DrawBuffer other)
     {
-        if (Count + other.Count > items.Length) Array.Resize(ref items, Math.Max(Count + other.Count, items.Length * 2));
+        if (Count + other.Count > items.Length) Array.Resize(ref items, Math.Max(Count + other.Count, Math.Max(capacity, items.Length * 2)));
         other.Items.CopyTo(items.AsSpan(Count));
         Count += other.Count;
-        if (ShadowCount + other.ShadowCount > shadows.Length) Array.Resize(ref shadows, Math.Max(ShadowCount + other.ShadowCount, shadows.Length * 2));
+        if (ShadowCount + other.ShadowCount > shadows.Length) Array.Resize(ref shadows, Math.Max(ShadowCount + other.ShadowCount, Math.Max(shadowCapacity, shadows.Length * 2)));
         other.Shadows.CopyTo(shadows.AsSpan(ShadowCount));
         ShadowCount += other.ShadowCount;
     }
 
     public void Add(Shape shape, in Matrix4x4 matrix, Color color)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = shape;
         it.Compound = null;
@@ -76,7 +78,7 @@ public sealed class DrawBuffer
     /// <summary>A compound shape scaled, then turned, then moved, in its three colours.</summary>
     public void Add(CompoundShape compound, Vector3 scale, Quaternion rotation, Vector3 position, Color first, Color second, Color third)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = Shape.Box;
         it.Compound = compound;
@@ -92,13 +94,15 @@ public sealed class DrawBuffer
     /// </summary>
     public void Add(Shape shape, Vector3 scale, Quaternion rotation, Vector3 position, Color color)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = shape;
         it.Compound = null;
         it.Matrix = Place(scale, rotation, position);
         it.Color = color;
     }
+
+    private void GrowItems() => Array.Resize(ref items, Math.Max(capacity, items.Length * 2));
 
     /// <summary>Scale × rotation × translation, written straight in.</summary>
     public static Matrix4x4 Place(Vector3 scale, Quaternion rotation, Vector3 position)
@@ -113,7 +117,7 @@ public sealed class DrawBuffer
 
     public void Sphere(Vector3 center, float radius, Color color)
     {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+        if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = Shape.Sphere;
         it.Compound = null;
@@ -145,7 +149,7 @@ public sealed class DrawBuffer
 
     public void Shadow(Vector3 position, float radius, float strength = 0.35f)
     {
-        if (ShadowCount == shadows.Length) Array.Resize(ref shadows, shadows.Length * 2);
+        if (ShadowCount == shadows.Length) Array.Resize(ref shadows, Math.Max(shadowCapacity, shadows.Length * 2));
         ref var s = ref shadows[ShadowCount++];
         s.Position = position;
         s.Radius = radius;

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Strangers.Engine.Tests.Scenes;
 
 public class LifecycleTests
@@ -264,6 +266,43 @@ public class LifecycleTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         LookUp();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private sealed class Told : Behaviour
+    {
+        public int Destroyed;
+
+        protected internal override void OnDestroyed() => Destroyed++;
+    }
+
+    [Fact]
+    public void Destroying_a_made_tree_allocates_nothing_once_one_has_been_destroyed()
+    {
+        var w = new World();
+        var template = new CodeTemplate("Walker", root =>
+        {
+            var body = w.CreateObject("Body", root);
+            body.AddBehaviour<Collider>();
+            body.AddBehaviour<RigidBody>();
+            w.CreateObject("Hand", w.CreateObject("Arm", body)).AddBehaviour<Told>();
+            root.AddBehaviour<Told>();
+        });
+        long bytes = -1;
+        Told? told = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var made = w.Instantiate(template, new Vector3(i, 0f, 0f), Quaternion.Identity);
+            told = made.Find("Body/Arm/Hand")!.GetBehaviour<Told>();
+            w.Tick(0.02f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            w.Destroy(made);
+            w.Tick(0.02f);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(made.IsAlive());
+        }
+        Assert.Equal(1, told!.Destroyed);
+        Assert.Empty(w.Physics.Bodies);
+        Assert.Equal(0, bytes);
     }
 
     private interface IMark;
