@@ -66,8 +66,8 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         }
         else
         {
-            closestHead = FindClosestHead(n, forward);
-            d = closestHead is not null ? closestHead.neck!.Position - n : forward;
+            closestHead = FindClosestHead(n, forward, out Vector3 at);
+            d = closestHead is not null ? at - n : forward;
         }
 
         Vector3 look = Mathx.Flat(d);
@@ -85,36 +85,30 @@ public sealed class HeadIK : Behaviour, IParallelFrame
 
     /// <summary>
     /// The nearest other head strictly closer than <see cref="maxLookDistance"/> and less than
-    /// <see cref="maxNeckRotation"/> off the facing; of heads equally near, the first registered
-    /// (as a scan of the registry in order would find). Squared distances and the limit's cosine
-    /// stand in for distances and angles.
+    /// <see cref="maxNeckRotation"/> off the facing, and where its neck is; of heads equally near,
+    /// the first registered (as a scan of the registry in order would find). Squared distances and
+    /// the limit's cosine stand in for distances and angles.
     /// </summary>
-    private HeadIK? FindClosestHead(Vector3 n, Vector3 forward)
+    private HeadIK? FindClosestHead(Vector3 n, Vector3 forward, out Vector3 at)
     {
+        at = default;
         if (!searches) return null;
-        var heads = crowd!.IKHeads;
-        var near = crowd.HeadsInRange(n, maxLookDistance);
-        float range2 = maxLookDistance * maxLookDistance;
-        float cosLimit = MathF.Cos(maxNeckRotation * Mathx.Deg2Rad);
-        float forward2 = forward.LengthSquared();
-        int best = -1;
-        float bestDistance2 = float.PositiveInfinity;
-        while (near.MoveNext())
+        var view = new InView(this, forward);
+        int i = crowd!.NearestHead(n, maxLookDistance, ref view, out at);
+        return i < 0 ? null : crowd.IKHeads[i];
+    }
+
+    /// <summary>The heads this one may look at: another live one within the neck's limit off the facing.</summary>
+    private readonly struct InView(HeadIK self, Vector3 forward) : INearestFilter
+    {
+        private readonly float forward2 = forward.LengthSquared();
+        private readonly float cosLimit = MathF.Cos(self.maxNeckRotation * Mathx.Deg2Rad);
+
+        public bool Accepts(int index, Vector3 offset, float distance2)
         {
-            int i = near.Current;
-            var h = heads[i];
-            if (ReferenceEquals(h, this)) continue;
-            Vector3 v = near.CurrentPosition - n;
-            float distance2 = v.LengthSquared();
-            if (!(distance2 < range2)) continue;
-            if (!WithinLimit(v, distance2, forward, forward2, cosLimit)) continue;
-            if (best < 0 || distance2 < bestDistance2 || (distance2 == bestDistance2 && i < best))
-            {
-                best = i;
-                bestDistance2 = distance2;
-            }
+            var h = self.crowd!.IKHeads[index];
+            return !ReferenceEquals(h, self) && self.WithinLimit(offset, distance2, forward, forward2, cosLimit) && h.IsAlive();
         }
-        return best < 0 ? null : heads[best];
     }
 
     /// <summary>Whether the angle between <paramref name="v"/> and the facing is below the limit whose cosine is given (a zero vector is at no angle).</summary>

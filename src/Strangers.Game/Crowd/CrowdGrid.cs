@@ -5,6 +5,13 @@ namespace Strangers.Game.Crowd;
 /// <summary>Where a member of a <see cref="CrowdGrid{T}"/> is now; false for a member that counts as gone.</summary>
 internal delegate bool GridPosition<T>(T member, out Vector3 position);
 
+/// <summary>Which members a <see cref="CrowdGrid{T}.Nearest"/> query may answer.</summary>
+internal interface INearestFilter
+{
+    /// <summary>Whether the member at <paramref name="index"/>, <paramref name="offset"/> from the query's point (<paramref name="distance2"/> its length squared), counts.</summary>
+    bool Accepts(int index, Vector3 offset, float distance2);
+}
+
 /// <summary>
 /// Range queries over a list of the crowd's members (bodies, heads) that answer exactly as a plain
 /// scan of the list would: the members strictly closer than the range, in list order. The
@@ -132,88 +139,59 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     }
 
     /// <summary>
-    /// Walks the members within <paramref name="range"/> of <paramref name="point"/> as indices into
-    /// <paramref name="members"/>, in no particular order, without a buffer: it only reads, so
-    /// several threads may walk at once once the snapshot is current (<see cref="Prepare"/>).
+    /// The member nearest to <paramref name="point"/>, strictly closer than <paramref name="range"/>,
+    /// that <paramref name="filter"/> accepts, as its index into <paramref name="members"/> (−1 for
+    /// none), and where it is in <paramref name="at"/>; of members equally near, the lowest index
+    /// (as a plain scan in list order finds). The filter is asked only about a member that would be
+    /// the nearest yet, so few are looked at themselves. Reads only, so several threads may ask at
+    /// once; the snapshot must be current (<see cref="Prepare"/>, with a range at least this one,
+    /// since the last move), and its positions are the members' own: nothing has moved since. It
+    /// left out the members gone when it was taken; the filter tests a member's liveness if one
+    /// destroyed since could be asked about.
     /// </summary>
-    public Walk InRange(List<T> members, Vector3 point, float range) => new(this, members, point, range);
-
-    /// <summary>The members in range, one by one (see <see cref="InRange(List{T}, Vector3, float)"/>).</summary>
-    public struct Walk
+    public int Nearest<TFilter>(List<T> members, Vector3 point, float range, ref TFilter filter, out Vector3 at)
+        where TFilter : struct, INearestFilter
     {
-        private readonly CrowdGrid<T> owner;
-        private readonly List<T> members;
-        private readonly Vector3 point;
-        private readonly float r2;
-        private readonly bool scan;
-        private readonly int c0, c1, r1;
-        private int row, at, end;
-
-        internal Walk(CrowdGrid<T> owner, List<T> members, Vector3 point, float range)
+        at = default;
+        float r2 = range * range;
+        int n = members.Count;
+        if (!(r2 > 0f) || n == 0) return -1;
+        int best = -1;
+        float bestDistance2 = r2;
+        if (!grid.Block(point, MathF.Abs(range), out int c0, out int c1, out int r0, out int r1))
         {
-            this.owner = owner;
-            this.members = members;
-            this.point = point;
-            r2 = range * range;
-            Current = -1;
-            CurrentPosition = default;
-            c0 = c1 = r1 = row = at = end = 0;
-            scan = false;
-            if (!(r2 > 0f) || members.Count == 0) { row = 1; r1 = 0; return; }
-            if (owner.grid.Block(point, MathF.Abs(range), out c0, out c1, out int r0, out r1))
+            // Plain scan, in list order: a tie keeps the one found first.
+            for (int i = 0; i < n; i++)
             {
-                row = r0;
-                (at, end) = owner.grid.RowSpan(row, c0, c1);
+                if (!positionOf(members[i], out var p)) continue;
+                Vector3 d = p - point;
+                float d2 = Vector3.Dot(d, d);
+                if (d2 < bestDistance2 && filter.Accepts(i, d, d2))
+                {
+                    (best, bestDistance2, at) = (i, d2, p);
+                }
             }
-            else
+            return best;
+        }
+        // A row's cells lie together, their points beside their indices: read in turn.
+        var cells = grid.Members;
+        var points = grid.MemberPoints;
+        for (int row = r0; row <= r1; row++)
+        {
+            var (start, end) = grid.RowSpan(row, c0, c1);
+            for (int k = start; k < end; k++)
             {
-                scan = true;
-                end = members.Count;
+                Vector3 d = points[k] - point;
+                float d2 = Vector3.Dot(d, d);
+                if (!(d2 <= bestDistance2)) continue;
+                int i = cells[k];
+                if ((d2 < bestDistance2 || i < best) && filter.Accepts(i, d, d2))
+                {
+                    (best, bestDistance2, at) = (i, d2, points[k]);
+                }
             }
         }
-
-        /// <summary>The index of the member found last.</summary>
-        public int Current { get; private set; }
-
-        /// <summary>Where the member found last is: its position as the snapshot holds it (nothing has moved since it was taken).</summary>
-        public Vector3 CurrentPosition { get; private set; }
-
-        public bool MoveNext()
-        {
-            if (scan)
-            {
-                while (at < end)
-                {
-                    int i = at++;
-                    if (owner.positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2)
-                    {
-                        Current = i;
-                        CurrentPosition = p;
-                        return true;
-                    }
-                }
-                return false;
-            }
-            var cells = owner.grid.Members;
-            while (true)
-            {
-                while (at < end)
-                {
-                    int i = cells[at++];
-                    Vector3 p = owner.positions[i];
-                    Vector3 d = p - point;
-                    if (Vector3.Dot(d, d) < r2 && members[i].IsAlive())
-                    {
-                        Current = i;
-                        CurrentPosition = p;
-                        return true;
-                    }
-                }
-                if (row >= r1) return false;
-                row++;
-                (at, end) = owner.grid.RowSpan(row, c0, c1);
-            }
-        }
+        return best;
     }
 
     private static void SortAscending(int[] a, int n)

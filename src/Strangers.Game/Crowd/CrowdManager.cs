@@ -80,17 +80,19 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     public void GetHeadsWithinRange(Vector3 point, float range, List<HeadIK> into) => headGrid.Query(IKHeads, point, range, World, into);
 
     /// <summary>
-    /// Makes the heads' snapshot current for <see cref="HeadsInRange"/> queries of up to
+    /// Makes the heads' snapshot current for <see cref="NearestHead"/> queries of up to
     /// <paramref name="range"/> (the necks read on the world's workers); false when none can find anything.
     /// </summary>
     public bool PrepareHeads(float range) => headGrid.Prepare(IKHeads, range, World, World.Workers);
 
     /// <summary>
-    /// The heads <see cref="GetHeadsWithinRange(Vector3, float, List{HeadIK})"/> would find, as
-    /// indices into <see cref="IKHeads"/> in no particular order, walked without a buffer: it only
-    /// reads, so heads may ask at once from several threads after <see cref="PrepareHeads"/>.
+    /// Of the heads <see cref="GetHeadsWithinRange(Vector3, float, List{HeadIK})"/> would find, the
+    /// nearest one <paramref name="filter"/> accepts (the first registered of equally near ones), as
+    /// an index into <see cref="IKHeads"/> or −1, and where its neck is: it only reads, so heads may
+    /// ask at once from several threads after <see cref="PrepareHeads"/>.
     /// </summary>
-    internal CrowdGrid<HeadIK>.Walk HeadsInRange(Vector3 point, float range) => headGrid.InRange(IKHeads, point, range);
+    internal int NearestHead<TFilter>(Vector3 point, float range, ref TFilter filter, out Vector3 neck)
+        where TFilter : struct, INearestFilter => headGrid.Nearest(IKHeads, point, range, ref filter, out neck);
 
     protected override void OnFrame()
     {

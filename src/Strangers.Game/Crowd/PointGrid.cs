@@ -18,6 +18,7 @@ internal sealed class PointGrid
     private int[] fill = Array.Empty<int>();
     private int[] cellMembers = Array.Empty<int>();
     private int[] memberCell = Array.Empty<int>();
+    private Vector3[] memberPoints = Array.Empty<Vector3>();
 
     /// <summary>Bins the first <paramref name="n"/> points; points that are not finite are left out.</summary>
     public void Build(Vector3[] points, int n, float preferredCell)
@@ -30,6 +31,7 @@ internal sealed class PointGrid
             int size = Math.Max(n, memberCell.Length * 2);
             memberCell = new int[size];
             cellMembers = new int[size];
+            memberPoints = new Vector3[size];
             int most = MaxCellsPerPoint * size + 16;
             if (cellStart.Length < most + 1) cellStart = new int[most + 1];
             if (fill.Length < most) fill = new int[most];
@@ -78,7 +80,10 @@ internal sealed class PointGrid
         for (int i = 0; i < n; i++)
         {
             int cell = memberCell[i];
-            if (cell >= 0) cellMembers[fill[cell]++] = i;
+            if (cell < 0) continue;
+            int k = fill[cell]++;
+            cellMembers[k] = i;
+            memberPoints[k] = points[i];
         }
     }
 
@@ -130,6 +135,9 @@ internal sealed class PointGrid
 
     /// <summary>The binned points' indices, cell after cell.</summary>
     public ReadOnlySpan<int> Members => cellMembers;
+
+    /// <summary>The binned points themselves, in the order of <see cref="Members"/> (a walk through a row's cells reads them in turn).</summary>
+    public ReadOnlySpan<Vector3> MemberPoints => memberPoints;
 
     private static bool Finite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);
 

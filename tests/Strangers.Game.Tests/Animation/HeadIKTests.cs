@@ -66,18 +66,22 @@ public sealed class HeadIKTests
         Assert.Equal(looked ? other : null, me.closestHead);
     }
 
-    [Fact]
-    public void A_tie_goes_to_the_head_registered_first_and_a_head_never_picks_itself()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // heads far off spread the registry's cells so thin that it scans them all
+    public void A_tie_goes_to_the_head_registered_first_and_a_head_never_picks_itself(bool farOff)
     {
         var world = WorldWithCrowd();
         var me = Head(world, "Me", Vector3.Zero);
         var first = Head(world, "First", new Vector3(1f, 0f, 1f));
         var second = Head(world, "Second", new Vector3(-1f, 0f, 1f));
+        if (farOff)
+            for (int i = 0; i < 4; i++) Head(world, "FarOff", new Vector3(i % 2 * 20f - 10f, 0f, i / 2 * 20f - 10f));
         world.Tick(Frame);
         Assert.Same(first, me.closestHead);
         Assert.NotSame(first, first.closestHead);
         Assert.Contains(me, CrowdManager.Instance(world)!.IKHeads);
-        Assert.Equal(3, CrowdManager.Instance(world)!.IKHeads.Count);
+        Assert.Equal(farOff ? 7 : 3, CrowdManager.Instance(world)!.IKHeads.Count);
         _ = second;
     }
 
@@ -106,6 +110,49 @@ public sealed class HeadIKTests
         Vector3 toNear = Vector3.Normalize(Mathx.Flat(near.neck!.Position - me.neck!.Position));
         Assert.True(Vector3.Distance(toNear, Vector3.Normalize(Look(me))) < 1e-4f, $"looks along {Look(me)}");
         _ = far;
+    }
+
+    [Theory]
+    // Heads, how far they spread, how far they look, and every how many stands on a lattice of
+    // spots (so ties between equally near heads come up) how far apart: binned crowds, and a few
+    // so far apart that a plain scan searches them.
+    [InlineData(400, 15f, 4f, 5, 2f)]
+    [InlineData(150, 6f, 2.5f, 5, 2f)]
+    [InlineData(8, 9f, 5f, 1, 4f)]
+    public void Every_head_looks_at_the_head_a_plain_scan_of_the_registry_picks(int n, float spread, float reach, int onSpots, float lattice)
+    {
+        var rng = new SeededRandom((ulong)n);
+        var world = WorldWithCrowd();
+        var heads = new List<HeadIK>();
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 at = i % onSpots == 0
+                ? new Vector3(MathF.Round(rng.Range(-spread, spread) / lattice) * lattice, 0f, MathF.Round(rng.Range(-spread, spread) / lattice) * lattice)
+                : new Vector3(rng.Range(-spread, spread), rng.Range(-0.3f, 0.3f), rng.Range(-spread, spread));
+            var h = Head(world, "Head", at, rng.Range(-180f, 180f));
+            h.maxLookDistance = reach;
+            heads.Add(h);
+        }
+        var necks = heads.Select(h => h.neck!.Position).ToArray();
+        var facings = heads.Select(h => h.body!.Forward).ToArray();
+        world.Tick(Frame);
+
+        int looking = 0;
+        for (int i = 0; i < n; i++)
+        {
+            HeadIK? expected = null;
+            float nearest = float.PositiveInfinity;
+            for (int j = 0; j < n; j++)
+            {
+                Vector3 v = necks[j] - necks[i];
+                float d2 = v.LengthSquared();
+                if (j == i || d2 >= reach * reach || Mathx.Angle(v, facings[i]) >= heads[i].maxNeckRotation) continue;
+                if (d2 < nearest) (expected, nearest) = (heads[j], d2);
+            }
+            Assert.Same(expected, heads[i].closestHead);
+            if (expected is not null) looking++;
+        }
+        Assert.True(looking >= n / 4, $"only {looking} of {n} heads found one to look at");
     }
 
     [Fact]
