@@ -79,7 +79,15 @@ public sealed class Transform : ISceneThing
 
     public Vector3 Position
     {
-        get { Refresh(); return localToWorld.Translation; }
+        get
+        {
+            if (ChainCurrent()) return localToWorld.Translation;
+            // Out of date: the position alone is the local one carried by the parent's world matrix
+            // (the very numbers a rebuild puts in the translation), so it is worked out without
+            // rebuilding, and the rest waits for a read that needs it.
+            var parent = Parent;
+            return parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+        }
         set
         {
             localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);

@@ -37,9 +37,12 @@ public class TransformCacheTests
                     if (!IsUnder(p, t)) t.SetParent(ReferenceEquals(p, t) ? null : p, keepWorldPose: rng.Range(0, 2) == 0);
                     break;
                 default:
-                    // Reads build the caches of the node and its parents in between the writes.
+                    // Reads build the caches of the node and its parents in between the writes. A
+                    // position read first, from a node out of date, is the very translation its rebuilt matrix holds.
+                    Vector3 position = t.Position;
                     var (m, q) = Composed(t);
                     AssertNear(m, t.LocalToWorld, step);
+                    Assert.True(position == t.LocalToWorld.Translation, $"step {step}: position {position}, matrix {t.LocalToWorld.Translation}");
                     AssertNear(Matrix4x4.Identity, m * t.WorldToLocal, step);
                     Assert.True(MathF.Abs(Quaternion.Dot(q, t.Rotation)) > 0.9999f, $"step {step}: rotation {t.Rotation}, expected {q}");
                     break;
