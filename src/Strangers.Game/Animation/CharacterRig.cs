@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Strangers.Game.Animation;
 
 /// <summary>
-/// Turns a character's goal points into a drawn person every frame, in two steps. <see cref="Solve"/>
-/// bends two-bone legs from the hips (carried by the body, raised with the body target) to the foot
-/// targets and two-bone arms from the shoulders to the hand targets, turns the head with the neck,
-/// writes the solved elbow and hand bones (what handshakes read) and leaves the rest in
-/// <see cref="Pose"/>; then, when a host draws the frame, <see cref="RigDrawing"/> emits the body,
-/// head, eyes, cap and blob shadows from that pose to the frame's draw buffer. Poses carried by the body are solved between the last
-/// two physics steps. Walking cues come from each leg's swing phase: a free hand swings against the
-/// opposite foot, the swinging hip drops, the shoulders counter-twist and the toes roll. It never
-/// moves a goal point and never touches the physics.
+/// Turns a character's goal points into a drawn person, in two steps. Every frame <see cref="Solve"/>
+/// places the hips (carried by the body, raised with the body target) and the shoulders, bends
+/// two-bone arms from the shoulders to the hand targets and writes the solved elbow and hand bones
+/// (what handshakes read) and the drawn bounds; then, only when a host draws the frame, the rest of
+/// <see cref="Pose"/> is solved from the same frame's values (two-bone legs from the hips to the foot
+/// targets, the shoes, the torso and the head on the neck) and <see cref="RigDrawing"/> emits the body,
+/// head, eyes, cap and blob shadows to the frame's draw buffer. Poses carried by the body are solved
+/// between the last two physics steps. Walking cues come from each leg's swing phase: a free hand
+/// swings against the opposite foot, the swinging hip drops, the shoulders counter-twist and the toes
+/// roll. It never moves a goal point and never touches the physics.
 /// </summary>
 public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
 {
@@ -76,7 +77,14 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
 
     private Quaternion neckToHead = Quaternion.Identity;
     private float bodyTargetRest;
+    // The knees' last bend, kept from one drawn frame to the next. It only counts when a knee's hint
+    // lies along the leg (a leg lying flat); frames nobody draws (headless, paused) leave it
+    // as last seen, so the first frame drawn again bends the knee the way it was last drawn.
     private Vector3 leftKneeBend = Vector3.UnitZ, rightKneeBend = Vector3.UnitZ;
+    // What the drawing finishes the pose from, besides the pose itself: each leg's swing phase,
+    // the shoulders' twist, the upper body's lean and the body's bob, as solved this frame.
+    private float leftPhase, rightPhase, solvedBob;
+    private Quaternion chestTurn = Quaternion.Identity, upperBodyLean = Quaternion.Identity;
     private Vector3 leftElbowBend = -Vector3.UnitY, rightElbowBend = -Vector3.UnitY;
     private bool started;
     private float restAmount;
@@ -141,16 +149,18 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     void IParallelDraw.PrepareDraw()
     {
         drawn.Clear();
-        if (solvedFrame == World.Time.FrameCount) RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
+        if (solvedFrame != World.Time.FrameCount) return;
+        FinishPose();
+        RigDrawing.Draw(this, Pose, drawn, RigDrawing.IsFar(World, Pose.BodyPosition));
     }
 
     void IParallelDraw.AppendDrawn(DrawBuffer into) => into.Append(drawn);
 
     /// <summary>
-    /// Solves this frame's pose from the goal points: legs from the hips to the foot targets, the
-    /// torso, arms from the shoulders to the hand targets (writing the elbow and hand bones) and the
-    /// head on the neck. It draws nothing; false (and the pose left as it was) while the legs' goal
-    /// points are missing.
+    /// Solves this frame's pose from the goal points as far as anything but the drawing reads it: the
+    /// body, hips and pelvis, and the arms from the shoulders to the hand targets (writing the elbow
+    /// and hand bones). The legs, torso and head are solved when the frame is drawn. It draws nothing;
+    /// false (and the pose left as it was) while the legs' goal points are missing.
     /// </summary>
     public bool Solve()
     {
@@ -209,19 +219,22 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         rightHip += up * lift;
         bob += lift;
 
-        SolveLeg(ref pose.LeftLeg, leftHip, leftFoot, l.leftTarget, l.targetForwardLeft, -right, forward, leftPhase, leftLift, ref leftKneeBend);
-        SolveLeg(ref pose.RightLeg, rightHip, rightFoot, l.rightTarget, l.targetForwardRight, right, forward, rightPhase, rightLift, ref rightKneeBend);
+        // The legs are bent, the feet turned and the torso and head placed from here when the frame is drawn.
+        pose.LeftLeg.Hip = leftHip;
+        pose.LeftLeg.Foot = leftFoot;
+        pose.LeftLeg.Lift = leftLift;
+        pose.RightLeg.Hip = rightHip;
+        pose.RightLeg.Foot = rightFoot;
+        pose.RightLeg.Lift = rightLift;
+        (this.leftPhase, this.rightPhase) = (leftPhase, rightPhase);
 
-        // Torso from the pelvis to the chest.
+        // The pelvis, and the shoulders' counter-twist about it.
         Vector3 pelvis = (leftHip + rightHip) * 0.5f;
         float leftLead = Vector3.Dot(Mathx.Flat(leftFoot - l.leftRoot.Position), forward);
         float rightLead = Vector3.Dot(Mathx.Flat(rightFoot - l.rightRoot.Position), forward);
         float twist = Math.Clamp((rightLead - leftLead) * shoulderTwist, -12f, 12f);
         Quaternion twistTurn = Mathx.AngleAxis(twist, up);
-        pose.ChestRotation = twistTurn * bodyRotation;
         pose.Pelvis = pelvis;
-        pose.Chest = pelvis + up * 0.42f;
-        pose.TorsoCentre = (pelvis + pose.Chest) * 0.5f + up * 0.02f;
 
         // Arms: each hand reaches for its target; a free hand swings against the opposite foot.
         pose.HasArms = rightShoulder.IsAlive() && leftShoulder.IsAlive();
@@ -242,9 +255,6 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
             {
                 rs = pelvis + Vector3.Transform(rs - pelvis, lean);
                 ls = pelvis + Vector3.Transform(ls - pelvis, lean);
-                pose.Chest = pelvis + Vector3.Transform(pose.Chest - pelvis, lean);
-                pose.TorsoCentre = pelvis + Vector3.Transform(pose.TorsoCentre - pelvis, lean);
-                pose.ChestRotation = lean * pose.ChestRotation;
             }
             // What the lean leaves, the shoulder makes up, a little.
             if (!rightFree) rs = Protract(rs, rightGoal);
@@ -252,20 +262,50 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
             SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, ref rightElbowBend, out rightHandRotation);
             SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, ref leftElbowBend, out leftHandRotation);
         }
+        (chestTurn, upperBodyLean, solvedBob) = (twistTurn, lean, bob);
+        pose.Solved = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The rest of the pose, for drawing only: the legs bent from the hips to the feet (the knees
+    /// keep their bend from one drawn frame to the next), the shoes turned and rolled, the torso
+    /// twisted and leaned with the shoulders, and the head on the neck. The goal points are read as
+    /// they are now; a rig that has not solved this frame is left as it is.
+    /// </summary>
+    private void FinishPose()
+    {
+        var pose = Pose;
+        if (!pose.Solved || !legs.IsAlive()) return;
+        var l = legs;
+        Vector3 up = Vector3.UnitY, forward = pose.Forward, right = pose.Right;
+        Vector3 pelvis = pose.Pelvis;
+        SolveLeg(ref pose.LeftLeg, l.leftTarget, l.targetForwardLeft, -right, forward, leftPhase, ref leftKneeBend);
+        SolveLeg(ref pose.RightLeg, l.rightTarget, l.targetForwardRight, right, forward, rightPhase, ref rightKneeBend);
+
+        // Torso from the pelvis to the chest, turned with the shoulders and leaned with a reaching hand.
+        Quaternion lean = upperBodyLean;
+        pose.ChestRotation = chestTurn * pose.BodyRotation;
+        pose.Chest = pelvis + up * 0.42f;
+        pose.TorsoCentre = (pelvis + pose.Chest) * 0.5f + up * 0.02f;
+        if (!lean.IsIdentity)
+        {
+            pose.Chest = pelvis + Vector3.Transform(pose.Chest - pelvis, lean);
+            pose.TorsoCentre = pelvis + Vector3.Transform(pose.TorsoCentre - pelvis, lean);
+            pose.ChestRotation = lean * pose.ChestRotation;
+        }
 
         // Head on the neck: the neck's yaw turns it, upright; it goes with the upper body's lean.
         pose.HasHead = neck.IsAlive();
         if (pose.HasHead)
         {
-            Vector3 neckBase = Carry(neck!.Position) + up * bob;
+            Vector3 neckBase = Carry(neck!.Position) + up * solvedBob;
             if (!lean.IsIdentity) neckBase = pelvis + Vector3.Transform(neckBase - pelvis, lean);
             Quaternion head = neck.Rotation * neckToHead;
             Vector3 headForward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, head));
-            pose.HeadRotation = headForward.LengthSquared() > 1e-8f ? Mathx.LookRotation(headForward, up) : bodyRotation;
+            pose.HeadRotation = headForward.LengthSquared() > 1e-8f ? Mathx.LookRotation(headForward, up) : pose.BodyRotation;
             pose.HeadCentre = neckBase + up * headHeight;
         }
-        pose.Solved = true;
-        return true;
     }
 
     /// <summary>0 while the foot is planted, rising to 1 from lift-off to landing.</summary>
@@ -298,27 +338,25 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         return centre + Vector3.Transform(p - centre, turn);
     }
 
-    private void SolveLeg(ref LegPose leg, Vector3 hip, Vector3 footTarget, Transform foot, Vector3 footForwardAxis,
-        Vector3 side, Vector3 forward, float phase, float lift, ref Vector3 bend)
+    /// <summary>Bends a leg from its hip to the ankle over its foot and places the shoe (the hip, foot and lift are set).</summary>
+    private void SolveLeg(ref LegPose leg, Transform? foot, Vector3 footForwardAxis, Vector3 side, Vector3 forward, float phase, ref Vector3 bend)
     {
-        Vector3 ankleGoal = footTarget + Vector3.UnitY * ankleHeight;
+        Vector3 hip = leg.Hip;
+        Vector3 ankleGoal = leg.Foot + Vector3.UnitY * ankleHeight;
         Vector3 pole = forward + side * 0.2f;
         LimbSolver.Solve(hip, ankleGoal, thighLength, shinLength, pole, ref bend, out var knee, out var ankle);
 
         // The foot points along the target's forward axis; its toes roll down at lift-off and up before landing.
-        Vector3 toward = Mathx.Flat(Vector3.Transform(footForwardAxis, foot.Rotation));
+        Vector3 toward = foot.IsAlive() ? Mathx.Flat(Vector3.Transform(footForwardAxis, foot.Rotation)) : Vector3.Zero;
         toward = toward.LengthSquared() > 1e-8f ? Vector3.Normalize(toward) : forward;
         float roll = toeRoll * MathF.Sin(phase * MathF.Tau);
         Vector3 footSide = Vector3.Cross(Vector3.UnitY, toward);
         Vector3 along = Vector3.Transform(toward, Mathx.AngleAxis(roll, footSide));
         Vector3 heel = ankle - along * 0.04f - Vector3.UnitY * 0.025f;
-        leg.Hip = hip;
         leg.Knee = knee;
         leg.Ankle = ankle;
         leg.Heel = heel;
         leg.Toe = heel + along * 0.17f;
-        leg.Foot = footTarget;
-        leg.Lift = lift;
     }
 
     /// <summary>

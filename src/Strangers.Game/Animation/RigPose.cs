@@ -19,9 +19,11 @@ public struct ArmPose
 }
 
 /// <summary>
-/// A character's pose as <see cref="CharacterRig.Solve"/> leaves it for this frame, in world space
-/// and between the last two physics steps: everything the drawing needs, nothing it has to work out.
-/// Held by its rig and overwritten every frame, so nothing is allocated.
+/// A character's pose for this frame, in world space and between the last two physics steps:
+/// everything the drawing needs, nothing it has to work out. <see cref="CharacterRig.Solve"/> sets
+/// the body, the hips, feet and lifts of the legs, the pelvis and the arms every frame; the knees,
+/// ankles and shoes, the chest and torso and the head are set when the frame is drawn (and keep
+/// the last drawn frame's values otherwise). Held by its rig and overwritten, so nothing is allocated.
 /// </summary>
 public sealed class RigPose
 {

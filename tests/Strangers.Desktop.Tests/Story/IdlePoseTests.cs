@@ -44,7 +44,8 @@ public class IdlePoseTests
                 Assert.True(off < 0.05f, $"{key}: {foot.Object.Name} is {off:0.000} m from under its hip {t - stop:0.00} s after stopping");
             }
             if (t < stop + 1f) continue;
-            // Standing tall: each leg at least 95 % straight.
+            // Standing tall: each leg at least 95 % straight (the legs are bent for a drawn frame).
+            world.PrepareDrawing();
             var pose = rig.Pose;
             foreach (var leg in new[] { pose.LeftLeg, pose.RightLeg })
                 Assert.True(Vector3.Distance(leg.Hip, leg.Ankle) >= 0.95f * legLength, $"{key}: a knee is still bent {t - stop:0.00} s after stopping");

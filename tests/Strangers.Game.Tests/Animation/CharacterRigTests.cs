@@ -155,6 +155,7 @@ public sealed class CharacterRigTests
         // The head looks 40 degrees to the right, and the neck tips forward too: the head stays upright.
         f.Neck.Rotation = Mathx.AngleAxis(40f, Vector3.UnitY) * Mathx.AngleAxis(15f, Vector3.UnitX) * f.Neck.Rotation;
         f.Legs.World.Tick(Frame);
+        f.Legs.World.PrepareDrawing(); // the head is placed for drawing
         var pose = f.Rig.Pose;
         Vector3 looks = Vector3.Transform(Vector3.UnitZ, pose.HeadRotation);
         Assert.True(Vector3.Distance(Vector3.Transform(Vector3.UnitZ, Mathx.AngleAxis(40f, Vector3.UnitY)), looks) < 1e-3f, $"looks along {looks}");
@@ -172,6 +173,7 @@ public sealed class CharacterRigTests
         f.Legs.World.Tick(Frame);
         f.Legs.LeftFoot.Rotation = Mathx.AngleAxis(-20f, Vector3.UnitY); // toes out, within the twist allowance
         f.Legs.World.Tick(Frame);
+        f.Legs.World.PrepareDrawing(); // the legs and shoes are solved for drawing
         foreach (var (leg, foot) in new[] { (f.Rig.Pose.LeftLeg, f.Legs.LeftFoot), (f.Rig.Pose.RightLeg, f.Legs.RightFoot) })
         {
             Vector3 along = Vector3.Normalize(leg.Toe - leg.Heel);
@@ -297,6 +299,29 @@ public sealed class CharacterRigTests
             Assert.True(DrawnAt(draw, Shape.Cylinder, (leg.Knee + leg.Ankle) * 0.5f), "shin");
             Assert.True(DrawnAt(draw, Shape.Capsule, (leg.Heel + leg.Toe) * 0.5f), "shoe");
         }
+    }
+
+    [Fact]
+    public void A_frame_drawn_after_frames_nobody_drew_looks_as_it_would_had_every_frame_been_drawn()
+    {
+        // The legs, torso and head are solved only for frames that are drawn; the bones every frame.
+        var everyFrame = new Fixture();
+        var lastFrame = new Fixture();
+        everyFrame.Walk(100, drawn: true);
+        lastFrame.Walk(100);
+        Assert.Equal(everyFrame.RightHand.Position, lastFrame.RightHand.Position);
+        Assert.Equal(everyFrame.LeftElbow.Position, lastFrame.LeftElbow.Position);
+        Assert.Equal(0, lastFrame.Legs.World.Rendering.Draw.Count);
+
+        lastFrame.Legs.World.PrepareDrawing();
+        var a = everyFrame.Legs.World.Rendering.Draw;
+        var b = lastFrame.Legs.World.Rendering.Draw;
+        Assert.True(a.Count > 20);
+        Assert.Equal(a.Count, b.Count);
+        for (int i = 0; i < a.Count; i++)
+            Assert.True(a.Items[i].Matrix == b.Items[i].Matrix, $"shape {i} ({a.Items[i].Shape}) drawn elsewhere");
+        Assert.Equal(everyFrame.Rig.Pose.LeftLeg.Knee, lastFrame.Rig.Pose.LeftLeg.Knee);
+        Assert.Equal(everyFrame.Rig.Pose.HeadCentre, lastFrame.Rig.Pose.HeadCentre);
     }
 
     private static bool DrawnAt(DrawBuffer draw, Shape shape, Vector3 centre)
