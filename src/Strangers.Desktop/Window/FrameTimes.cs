@@ -67,8 +67,11 @@ internal sealed unsafe class FrameTimes : IFrameTimer
             $"{fps:0} fps   input {ms[0]:0.0}  physics {ms[1]:0.0}  behaviours {ms[2]:0.0}  pose {ms[3]:0.0}  drawing {ms[4]:0.0}  waiting {ms[5]:0.0} ms\0",
             out _);
         Utf8.TryWrite(slowLine, System.Globalization.CultureInfo.InvariantCulture,
-            $"Slowed: frames too long, the game runs at {Math.Min(speed, 1) * 100:0}% speed\0", out _);
+            $"Slowed: frames too long, the game runs at {SlowedPercent(speed)}% speed\0", out _);
     }
+
+    /// <summary>The speed a slowed game is said to run at, in whole percent: rounded down, so a game that lost time never reads 100 %.</summary>
+    internal static int SlowedPercent(double speed) => (int)Math.Clamp(Math.Floor(speed * 100), 0, 99);
 
     /// <summary>Draws the view at the bottom left (between BeginDrawing and EndDrawing); its bar is noted in <paramref name="filled"/>.</summary>
     public void Draw(int height, ScreenAreas? filled = null)
