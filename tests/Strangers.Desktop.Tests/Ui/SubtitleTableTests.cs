@@ -23,6 +23,30 @@ public class SubtitleTableTests
     }
 
     [Theory]
+    [InlineData("Handshake")]
+    [InlineData("Crowd")]
+    [InlineData("Conga")]
+    [InlineData("SumoCorridor")]
+    [InlineData("Avoid")]
+    [InlineData("WakeUp")]
+    [InlineData("Finale")]
+    [InlineData("Playground")]
+    public void No_english_line_repeats_a_text_the_scene_already_shows(string scene)
+    {
+        var en = SubtitleTable.Load(ContentFolder.FindOrThrow()).For("en")!;
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = scene }, TextWriter.Null);
+        world.App.NetworkCheck = static () => true;
+        GameSetup.LoadStartScene(world, scene);
+        var shown = world.Ui.Labels.Select(l => (l.text ?? "").Trim()).Where(t => t.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var label in world.Ui.Labels)
+        {
+            // The credits' lines come in pairs, Chinese then English: a subtitle would draw the English twice.
+            if (en.TryGetValue((label.text ?? "").Trim(), out var line))
+                Assert.False(shown.Contains(line.Trim()), $"{scene}: \"{label.text}\" would show \"{line}\" under it, which the scene already shows");
+        }
+    }
+
+    [Theory]
     [InlineData("""{ "en": { "结伴": 3 } }""", "text/subtitles.json: $.en['结伴']: expected the line as a non-empty string")]
     [InlineData("""{ "en": { "结伴": " " } }""", "$.en['结伴']: expected the line as a non-empty string")]
     [InlineData("""{ "en": { "结伴": "Together", "结伴": "Again" } }""", "$.en['结伴']: this text is given twice")]
