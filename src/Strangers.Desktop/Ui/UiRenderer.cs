@@ -12,7 +12,9 @@ namespace Strangers.Desktop.Ui;
 /// origin bottom left, flipped here for raylib) with its size scaled like its transform.
 /// Images and labels are hidden with their behaviour or object, and faded by their groups' alpha.
 /// With <see cref="Subtitles"/> a label whose whole text (markup aside) has a line there shows that
-/// line under it, smaller and in the label's colour; a text being typed shows its whole text's line.
+/// line under it, smaller, in the label's colour and with a dark shadow so it reads on a bright
+/// scene too; a text being typed shows its whole text's line from the start, under where the whole
+/// text will end, so the line neither jumps down nor covers letters still to come.
 /// What it draws (panels, fades, texts and their lines, all but the faintest) is noted in the areas
 /// given to <see cref="Draw"/>, so the window's own overlays can keep out of it.
 /// </summary>
@@ -26,6 +28,8 @@ internal sealed class UiRenderer
     private readonly Dictionary<Label, string?> subtitleOf = new(ReferenceEqualityComparer.Instance);
     // The subtitle of each text met, by the text's reference (a text typed is met once).
     private readonly Dictionary<string, string?> subtitleOfText = new(ReferenceEqualityComparer.Instance);
+    // The whole text of each label being typed this frame.
+    private readonly Dictionary<Label, string> typingWhole = new(ReferenceEqualityComparer.Instance);
     private long seenLoadCount = -1;
     private int screenHeight;
     private ScreenAreas? filled;
@@ -78,12 +82,17 @@ internal sealed class UiRenderer
             subtitleOf[l] = SubtitleFor(t);
         }
         var tweens = world.Tweens.Running;
+        typingWhole.Clear();
         for (int i = 0; i < tweens.Count; i++)
             if (tweens[i] is TypeTextTween typing)
             {
                 font.Require(typing.Value);
                 // A text being typed shows the line of the whole text from its first letter.
-                if (Subtitles is not null && typing.Target is Label typed) subtitleOf[typed] = SubtitleFor(typing.Value);
+                if (Subtitles is not null && typing.Target is Label typed)
+                {
+                    subtitleOf[typed] = SubtitleFor(typing.Value);
+                    typingWhole[typed] = typing.Value;
+                }
             }
         glyphsWanted = !font.Settled && ShownTextLacksGlyphs(labels);
         // A scene's texts are gathered in one go as it loads, so one rebuild serves them all.
@@ -248,16 +257,24 @@ internal sealed class UiRenderer
         bool free = rect is null;
         float size = label.fontSize * scale.Y;
         if (!(size > 0.5f)) return;
-        layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment,
-            free ? HorizontalOverflow.Overflow : label.horizontalOverflow,
-            free ? VerticalOverflow.Overflow : label.verticalOverflow,
-            label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
-        DrawGlyphs(alpha);
-        if (Subtitles is null || !subtitleOf.TryGetValue(label, out var subtitle) || subtitle is null) return;
-
-        // The line goes just under the text as laid out (into its descent), smaller, aligned as the label is.
+        var horizontal = free ? HorizontalOverflow.Overflow : label.horizontalOverflow;
+        var vertical = free ? VerticalOverflow.Overflow : label.verticalOverflow;
+        string? subtitle = null;
+        if (Subtitles is not null) subtitleOf.TryGetValue(label, out subtitle);
+        bool subtitled = subtitle is not null;
+        // The line goes just under the text as laid out (into its descent): the whole text's, while it is typed.
         float bottom = float.MinValue;
-        foreach (ref readonly var g in layout.Glyphs) bottom = MathF.Max(bottom, g.Y + g.Size);
+        if (subtitled && typingWhole.TryGetValue(label, out var whole) && !ReferenceEquals(whole, text))
+        {
+            layout.Layout(whole, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
+                label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
+            bottom = GlyphsBottom();
+        }
+        layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
+            label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
+        DrawGlyphs(alpha, shadow: false);
+        if (subtitle is null) return;
+        if (bottom == float.MinValue) bottom = GlyphsBottom();
         if (bottom == float.MinValue) return;
         // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall screen.
         float lineSize = Math.Clamp(size * 0.75f, 15f, MathF.Max(15f, 30f * screenHeight / 720f));
@@ -265,13 +282,21 @@ internal sealed class UiRenderer
         layout.Layout(subtitle, false, lineSize, scale.Y, label.color, alignment,
             free ? HorizontalOverflow.Overflow : HorizontalOverflow.Wrap, VerticalOverflow.Overflow,
             label.lineSpacing, r.X, bottom - size * 0.12f, r.Width, lineSize * 4f, font);
-        DrawGlyphs(alpha * 0.9f);
+        DrawGlyphs(alpha * 0.9f, shadow: true);
+    }
+
+    /// <summary>The lowest edge of the glyphs laid out, or float.MinValue when there are none.</summary>
+    private float GlyphsBottom()
+    {
+        float bottom = float.MinValue;
+        foreach (ref readonly var g in layout.Glyphs) bottom = MathF.Max(bottom, g.Y + g.Size);
+        return bottom;
     }
 
     // Below a tenth of full ink a panel or text is too faint to be covered by anything.
     private const byte MinNotedAlpha = 26;
 
-    private void DrawGlyphs(float alpha)
+    private void DrawGlyphs(float alpha, bool shadow)
     {
         var glyphs = layout.Glyphs;
         if (filled is not null && glyphs.Length > 0)
@@ -295,6 +320,14 @@ internal sealed class UiRenderer
         {
             var c = Faded(glyphs[i].Color, alpha);
             if (c.A == 0) continue;
+            if (shadow)
+            {
+                var under = glyphs[i];
+                float offset = MathF.Max(1f, MathF.Round(under.Size * 0.07f));
+                under.X += offset;
+                under.Y += offset;
+                font.Draw(under, new RColor((byte)0, (byte)0, (byte)0, (byte)(c.A * 0.7f)));
+            }
             font.Draw(glyphs[i], c);
         }
     }
