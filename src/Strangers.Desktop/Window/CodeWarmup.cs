@@ -17,9 +17,10 @@ internal sealed class CodeWarmup : IDisposable
     private const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static
         | BindingFlags.Public | BindingFlags.NonPublic;
 
+    private readonly Assembly[] assemblies;
     private volatile bool stopped;
 
-    private CodeWarmup() { }
+    internal CodeWarmup(Assembly[] assemblies) => this.assemblies = assemblies;
 
     /// <summary>
     /// The assemblies a window run's first frames go through, in the order they are compiled: the
@@ -29,12 +30,14 @@ internal sealed class CodeWarmup : IDisposable
     public static Assembly[] GameAssemblies =>
         [typeof(World).Assembly, typeof(Strangers.Game.Flow.GameManager).Assembly, typeof(CodeWarmup).Assembly];
 
-    /// <summary>Starts compiling <paramref name="assemblies"/> on a background thread of its own.</summary>
+    /// <summary>
+    /// Starts compiling <paramref name="assemblies"/> on a background thread of its own (a second
+    /// one finishes no sooner: the two mostly wait on each other's type loading).
+    /// </summary>
     public static CodeWarmup Start(Assembly[] assemblies)
     {
-        var warmup = new CodeWarmup();
-        var thread = new Thread(() => warmup.Compile(assemblies)) { IsBackground = true, Name = "Code warm-up" };
-        thread.Start();
+        var warmup = new CodeWarmup(assemblies);
+        new Thread(() => warmup.Compile()) { IsBackground = true, Name = "Code warm-up" }.Start();
         return warmup;
     }
 
@@ -43,22 +46,86 @@ internal sealed class CodeWarmup : IDisposable
 
     public void Dispose() => Stop();
 
-    /// <summary>Compiles every method with code of its own in <paramref name="assemblies"/> until stopped; returns how many were compiled.</summary>
-    internal int Compile(Assembly[] assemblies)
+    /// <summary>Compiles every method with code of its own in the assemblies, type by type, until stopped; returns how many were compiled.</summary>
+    internal int Compile()
     {
         int compiled = 0;
         foreach (var assembly in assemblies)
             foreach (var type in TypesOf(assembly))
             {
                 if (stopped) return compiled;
-                // A generic type's code is made for each instantiation, which only its use names.
-                if (type.ContainsGenericParameters) continue;
-                foreach (var method in type.GetMethods(Declared))
-                    if (!method.ContainsGenericParameters && Prepare(method)) compiled++;
-                foreach (var constructor in type.GetConstructors(Declared))
-                    if (Prepare(constructor)) compiled++;
+                compiled += CompileType(type);
             }
         return compiled;
+    }
+
+    private static int CompileType(Type declared)
+    {
+        int compiled = 0;
+        try
+        {
+            if (Compilable(declared) is not { } type) return 0;
+            foreach (var method in type.GetMethods(Declared))
+                if (Compilable(method) is { } compilable && Prepare(compilable)) compiled++;
+            foreach (var constructor in type.GetConstructors(Declared))
+                if (Prepare(constructor)) compiled++;
+        }
+        catch (Exception)
+        {
+            // Compiling ahead is only a head start and must never end the game: a type that cannot
+            // be looked into now is left to its first use, which meets any real fault where the
+            // game can report it.
+        }
+        return compiled;
+    }
+
+    /// <summary>
+    /// The type whose code is compiled for <paramref name="type"/>: itself, or for a generic type
+    /// its instantiation over reference types, whose code all such instantiations share.
+    /// </summary>
+    private static Type? Compilable(Type type)
+    {
+        if (!type.ContainsGenericParameters) return type;
+        if (!type.IsGenericTypeDefinition || SharedArguments(type.GetGenericArguments()) is not { } arguments) return null;
+        try
+        {
+            return type.MakeGenericType(arguments);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException)
+        {
+            return null; // a constraint the stand-ins do not meet (an interface, the type itself): left to its use
+        }
+    }
+
+    /// <inheritdoc cref="Compilable(Type)"/>
+    private static MethodInfo? Compilable(MethodInfo method)
+    {
+        if (!method.ContainsGenericParameters) return method;
+        if (!method.IsGenericMethodDefinition || SharedArguments(method.GetGenericArguments()) is not { } arguments) return null;
+        try
+        {
+            return method.MakeGenericMethod(arguments);
+        }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// Reference types to stand for <paramref name="parameters"/>: each its base class constraint,
+    /// else <see cref="object"/>; none where one must be a value type (each value type has code of its own).
+    /// </summary>
+    private static Type[]? SharedArguments(Type[] parameters)
+    {
+        var arguments = new Type[parameters.Length];
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var p = parameters[i];
+            if ((p.GenericParameterAttributes & GenericParameterAttributes.NotNullableValueTypeConstraint) != 0) return null;
+            arguments[i] = p.GetGenericParameterConstraints().FirstOrDefault(c => c.IsClass) ?? typeof(object);
+        }
+        return arguments;
     }
 
     private static Type[] TypesOf(Assembly assembly)
@@ -81,14 +148,23 @@ internal sealed class CodeWarmup : IDisposable
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
         try
         {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            // Code shared by generic instantiations is compiled for the instantiation named: the
+            // declaring type's arguments, then the method's own.
+            Type[] typeArguments = method.DeclaringType is { IsGenericType: true } declaring ? declaring.GetGenericArguments() : [];
+            Type[] methodArguments = method.IsGenericMethod ? method.GetGenericArguments() : [];
+            if (typeArguments.Length + methodArguments.Length == 0)
+            {
+                // A method's entry point is made when first asked for, and one without it yet (an
+                // interface's implementation, say) is passed over by PrepareMethod: ask for it first.
+                method.MethodHandle.GetFunctionPointer();
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+            else RuntimeHelpers.PrepareMethod(method.MethodHandle, [.. typeArguments.Select(t => t.TypeHandle), .. methodArguments.Select(t => t.TypeHandle)]);
             return true;
         }
         catch (Exception)
         {
-            // Compiling ahead is only a head start: a method that cannot be compiled now is left to
-            // its first call, which meets the same fault where the game can report it.
-            return false;
+            return false; // what the JIT cannot compile now is left to the method's first call
         }
     }
 }

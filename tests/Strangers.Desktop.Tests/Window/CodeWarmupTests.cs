@@ -7,8 +7,13 @@ public class CodeWarmupTests
         public static bool CompilingDone;
     }
 
+    private interface IPoke
+    {
+        void Poke();
+    }
+
     /// <summary>Would tell if any of its code ran: its static constructor (and when), a method, an instance.</summary>
-    private sealed class Tripwire
+    private sealed class Tripwire : IPoke
     {
         public static readonly bool InitialisedAfterCompiling;
         public static int Runs;
@@ -22,25 +27,33 @@ public class CodeWarmupTests
         public Tripwire() => Runs++;
 
         public static void Trip() => Runs++;
+
+        // An interface's implementation has no entry point until asked for: it is compiled all the same.
+        void IPoke.Poke() => Runs++;
     }
 
     [Fact]
-    public void Compiling_ahead_goes_through_every_assembly_and_runs_none_of_their_code()
+    public void Compiling_ahead_makes_the_code_ready_and_runs_none_of_it()
     {
-        var warmup = CodeWarmup.Start([]);
-        int compiled = warmup.Compile([.. CodeWarmup.GameAssemblies, typeof(CodeWarmupTests).Assembly]);
+        int compiled = new CodeWarmup([.. CodeWarmup.GameAssemblies, typeof(CodeWarmupTests).Assembly]).Compile();
         Witness.CompilingDone = true;
 
         Assert.True(compiled > 0);
         Assert.True(Tripwire.InitialisedAfterCompiling);
         Assert.Equal(1, Tripwire.Runs);
+        // Their first calls find their code made.
+        long before = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+        IPoke tripwire = new Tripwire();
+        tripwire.Poke();
+        Tripwire.Trip();
+        Assert.Equal(before, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true));
     }
 
     [Fact]
     public void A_stopped_warm_up_compiles_nothing_more()
     {
-        var warmup = CodeWarmup.Start([]);
+        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies);
         warmup.Stop();
-        Assert.Equal(0, warmup.Compile(CodeWarmup.GameAssemblies));
+        Assert.Equal(0, warmup.Compile());
     }
 }
