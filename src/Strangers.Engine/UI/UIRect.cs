@@ -19,6 +19,13 @@ public sealed class UIRect : Behaviour
     /// (a title fits a tall phone's width and its text wraps); below 0 the authored width always holds.
     /// </summary>
     public float fitWidthMargin = -1f;
+    /// <summary>
+    /// When 0 or more, the rectangle keeps its size and shrinks as a whole instead (its scale, and so
+    /// all that hangs under it, text included) wherever its parent is narrower than it plus this
+    /// margin on each side: a block of lines that must not wrap, such as the credits, fits a tall
+    /// window. Below 0 its scale is left alone.
+    /// </summary>
+    public float fitWidthScale = -1f;
 
     private float authoredWidth = -1f;
 
@@ -60,6 +67,7 @@ public sealed class UIRect : Behaviour
     {
         authoredWidth = size.X;
         FitWidth();
+        FitScale();
         lastAnchorOffset = AnchorOffset;
         AnchoredPosition = anchoredPosition;
         World.Ui.Rects.Add(this);
@@ -76,10 +84,21 @@ public sealed class UIRect : Behaviour
         size = new Vector2(MathF.Max(0f, MathF.Min(authoredWidth, parent - 2f * fitWidthMargin)), size.Y);
     }
 
+    /// <summary>Scale 1, or less where the parent is narrower than the rectangle and its margins.</summary>
+    private void FitScale()
+    {
+        if (fitWidthScale < 0f || !(size.X > 0f)) return;
+        float parent = ParentSize.X;
+        if (!(parent > 0f)) return;
+        float s = Math.Clamp((parent - 2f * fitWidthScale) / size.X, 0.01f, 1f);
+        if (Transform.LocalScale != new Vector3(s, s, 1f)) Transform.LocalScale = new Vector3(s, s, 1f);
+    }
+
     /// <summary>Keeps the anchored position when the parent's size changes.</summary>
     internal void Refit()
     {
         FitWidth();
+        FitScale();
         var offset = AnchorOffset;
         if (offset == lastAnchorOffset) return;
         var lp = Transform.LocalPosition;

@@ -60,4 +60,33 @@ public class CanvasLayoutTests
         Assert.Equal(1920f, cardRect.size.X, 3);
         Assert.Equal(1500f, line.size.X, 3);
     }
+
+    [Fact]
+    public void A_block_that_scales_to_fit_shrinks_whole_on_a_tall_screen_and_grows_back()
+    {
+        var w = new World(new WorldOptions { ScreenWidth = 1280, ScreenHeight = 720 });
+        var canvasObject = w.CreateObject("Canvas");
+        canvasObject.AddBehaviour<Canvas>();
+        var block = w.CreateObject("Credits", canvasObject);
+        var blockRect = new UIRect { size = new Vector2(1000, 1600), fitWidthScale = 20f };
+        block.AddBehaviour(blockRect);
+        var line = w.CreateObject("Line", block);
+        line.AddBehaviour(new UIRect { size = new Vector2(960, 50), anchoredPosition = new Vector2(0, 400) });
+        Assert.Equal(Vector3.One, block.Transform.LocalScale);
+
+        // 9:16: the canvas is 607.5 units wide; the block and its lines shrink together, their sizes as authored.
+        w.Input.ScreenWidth = 405;
+        w.Tick(0.02f);
+        float s = (607.5f - 40f) / 1000f;
+        Assert.Equal(s, block.Transform.LocalScale.X, 4);
+        Assert.Equal(s, block.Transform.LocalScale.Y, 4);
+        Assert.Equal(new Vector2(1000, 1600), blockRect.size);
+        float pixels = 720f / 1080f;
+        Assert.Equal(s * pixels, line.Transform.LossyScale.X, 4);
+        Assert.Equal(400f * s * pixels, line.Transform.Position.Y - block.Transform.Position.Y, 2);
+
+        w.Input.ScreenWidth = 1280;
+        w.Tick(0.02f);
+        Assert.Equal(Vector3.One, block.Transform.LocalScale);
+    }
 }
