@@ -100,6 +100,24 @@ public class SceneEdgeTests
                 $"{scene}: {c.Object.Name} sees {Wide(c.ViewFieldOfView, c.Aspect):0.0} degrees across in a 600 x 900 window, {Wide(c.fieldOfView, 1.2f):0.0} at 1.2");
     }
 
+    [Theory]
+    [InlineData("Handshake", "Stranger")]
+    [InlineData("Crowd", "Waiting")]
+    [InlineData("SumoCorridor", "Friend")]
+    [InlineData("WakeUp", "PasserBy")]
+    public void A_scene_with_one_stranger_to_reach_points_the_way_to_him_when_he_is_out_of_sight(string scene, string stranger)
+    {
+        // Walked away from him to a corner, the player would otherwise have nothing telling him where to go.
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = scene }, TextWriter.Null);
+        world.App.NetworkCheck = static () => true;
+        GameSetup.LoadStartScene(world, scene);
+        var cue = world.FindOne<OffscreenCue>();
+        Assert.True(cue is not null, $"{scene} has no arrow to its stranger");
+        Assert.Same(world.FindPath(stranger + "/PhysicsBody")!.Transform, cue.target);
+        Assert.Same(world.FindObject(stranger)!.GetBehaviour<HandShakeMan>(), cue.handShakeMan);
+        Assert.Same(world.FindObject("Player")!.GetBehaviour<KeyboardController>(), cue.controller);
+    }
+
     /// <summary>The world-space box round a visual's unit shape.</summary>
     private static (Vector3 Min, Vector3 Max) Bounds(Visual v)
     {
