@@ -119,6 +119,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     // The frame's drawing, made from the solved pose when a host draws, and added to the world's in order.
     private readonly DrawBuffer drawn = new(capacity: 32, shadowCapacity: 4);
     private long solvedFrame = -1;
+    // Which of the things the solve writes besides its own fields were there when it began.
+    private bool hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand, hasBounds;
     private Quaternion rightHandRotation = Quaternion.Identity, leftHandRotation = Quaternion.Identity;
 
     /// <summary>Rigs solve together, after the heads have turned.</summary>
@@ -136,9 +138,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         solvedFrame = World.Time.FrameCount;
         WriteBones();
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
-        if (bounds.IsAlive())
+        if (hasBounds)
         {
-            bounds.center = Pose.BodyPosition + Vector3.UnitY * 0.05f;
+            bounds!.center = Pose.BodyPosition + Vector3.UnitY * 0.05f;
             bounds.radius = BoundsRadius;
         }
     }
@@ -174,18 +176,33 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     {
         var pose = Pose;
         if (!pose.HasArms) return;
-        if (rightElbow.IsAlive()) rightElbow.Position = pose.RightArm.Elbow;
-        if (rightHand.IsAlive()) rightHand.SetPositionAndRotation(pose.RightArm.Hand, rightHandRotation);
-        if (leftElbow.IsAlive()) leftElbow.Position = pose.LeftArm.Elbow;
-        if (leftHand.IsAlive()) leftHand.SetPositionAndRotation(pose.LeftArm.Hand, leftHandRotation);
+        if (hasRightElbow) rightElbow!.Position = pose.RightArm.Elbow;
+        if (hasRightHand) rightHand!.SetPositionAndRotation(pose.RightArm.Hand, rightHandRotation);
+        if (hasLeftElbow) leftElbow!.Position = pose.LeftArm.Elbow;
+        if (hasLeftHand) leftHand!.SetPositionAndRotation(pose.LeftArm.Hand, leftHandRotation);
     }
 
     /// <summary>As <see cref="Solve"/>, writing nothing but the rig's own fields and <see cref="Pose"/>.</summary>
     private bool SolvePose()
     {
-        if (!started || !body.IsAlive() || !legs.IsAlive()) return false;
-        var l = legs;
-        if (!l.leftTarget.IsAlive() || !l.rightTarget.IsAlive() || !l.leftRoot.IsAlive() || !l.rightRoot.IsAlive()) return false;
+        if (!started) return false;
+        // Everything the solve reads is looked for first, all together: each look is the first touch
+        // of another object this frame, and touched together their memory is fetched at once instead
+        // of one object after another as the solve comes to each.
+        bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
+        bool hasArms = rightShoulder.IsAlive() & leftShoulder.IsAlive();
+        var rightAim = handTarget.OrNone();
+        var leftAim = offhandTarget.OrNone();
+        var rightRest = handRest.OrNone();
+        var leftRest = offhandRest.OrNone();
+        (hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand) = (rightElbow.IsAlive(), rightHand.IsAlive(), leftElbow.IsAlive(), leftHand.IsAlive());
+        hasBounds = bounds.IsAlive();
+        if (!hasBody || !hasLegs) return false;
+        var l = legs!;
+        if (!(l.leftTarget.IsAlive() & l.rightTarget.IsAlive() & l.leftRoot.IsAlive() & l.rightRoot.IsAlive())) return false;
+        Transform leftTarget = l.leftTarget!, rightTarget = l.rightTarget!;
+        bool hasBodyTarget = l.bodyTarget.IsAlive();
+        float speed = body!.Velocity.Length();
         var pose = Pose;
 
         SetDrawPose();
@@ -194,7 +211,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         Vector3 forward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, bodyRotation));
         forward = forward.LengthSquared() > 1e-8f ? Vector3.Normalize(forward) : Vector3.UnitZ;
         Vector3 right = Vector3.Cross(up, forward); // +x for a body facing +z
-        float bob = l.bodyTarget.IsAlive() ? l.bodyTarget.LocalPosition.Y - bodyTargetRest : 0f;
+        float bob = hasBodyTarget ? l.bodyTarget!.LocalPosition.Y - bodyTargetRest : 0f;
         pose.BodyPosition = drawPosition;
         pose.BodyRotation = bodyRotation;
         pose.Forward = forward;
@@ -202,19 +219,20 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         pose.Floor = l.floorHeight;
         pose.ShadowHeight = MathF.Min(l.floorHeight, drawPosition.Y - standingHeight);
 
-        Vector3 leftFoot = l.leftTarget.Position, rightFoot = l.rightTarget.Position;
-        float leftPhase = SwingPhase(l, l.leftTarget), rightPhase = SwingPhase(l, l.rightTarget);
+        Vector3 leftFoot = leftTarget.Position, rightFoot = rightTarget.Position;
+        Vector3 leftRoot = l.leftRoot!.Position, rightRoot = l.rightRoot!.Position;
+        float leftPhase = SwingPhase(l, leftTarget), rightPhase = SwingPhase(l, rightTarget);
         float leftLift = MathF.Sin(leftPhase * MathF.PI), rightLift = MathF.Sin(rightPhase * MathF.PI);
 
         // Pelvis: raised with the body target, the swinging hip dropped, shifted over the standing foot.
-        Vector3 leftHip = Carry(l.leftRoot.Position) + up * (bob - leftLift * hipDrop);
-        Vector3 rightHip = Carry(l.rightRoot.Position) + up * (bob - rightLift * hipDrop);
+        Vector3 leftHip = Carry(leftRoot) + up * (bob - leftLift * hipDrop);
+        Vector3 rightHip = Carry(rightRoot) + up * (bob - rightLift * hipDrop);
         Vector3 shift = right * ((leftLift - rightLift) * hipDrop * 0.5f);
         leftHip += shift;
         rightHip += shift;
 
         // At rest he stands taller, as far as both legs stay short of full stretch (the feet stay planted).
-        float lift = RestLift(l, leftHip, leftFoot, rightHip, rightFoot);
+        float lift = RestLift(l, speed, leftHip, leftFoot, rightHip, rightFoot);
         leftHip += up * lift;
         rightHip += up * lift;
         bob += lift;
@@ -230,21 +248,21 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
 
         // The pelvis, and the shoulders' counter-twist about it.
         Vector3 pelvis = (leftHip + rightHip) * 0.5f;
-        float leftLead = Vector3.Dot(Mathx.Flat(leftFoot - l.leftRoot.Position), forward);
-        float rightLead = Vector3.Dot(Mathx.Flat(rightFoot - l.rightRoot.Position), forward);
+        float leftLead = Vector3.Dot(Mathx.Flat(leftFoot - leftRoot), forward);
+        float rightLead = Vector3.Dot(Mathx.Flat(rightFoot - rightRoot), forward);
         float twist = Math.Clamp((rightLead - leftLead) * shoulderTwist, -12f, 12f);
         Quaternion twistTurn = Mathx.AngleAxis(twist, up);
         pose.Pelvis = pelvis;
 
         // Arms: each hand reaches for its target; a free hand swings against the opposite foot.
-        pose.HasArms = rightShoulder.IsAlive() && leftShoulder.IsAlive();
+        pose.HasArms = hasArms;
         Quaternion lean = Quaternion.Identity;
         if (pose.HasArms)
         {
             Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
             Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
-            Vector3 rightGoal = ArmGoal(handTarget, handRest, rs, leftLead, forward, bob, out bool rightFree);
-            Vector3 leftGoal = ArmGoal(offhandTarget, offhandRest, ls, rightLead, forward, bob, out bool leftFree);
+            Vector3 rightGoal = ArmGoal(rightAim, rightRest, rs, leftLead, forward, bob, out bool rightFree);
+            Vector3 leftGoal = ArmGoal(leftAim, leftRest, ls, rightLead, forward, bob, out bool leftFree);
 
             // A hand reaching beyond the arm's length: the upper body leans towards it about the pelvis.
             float rightAngle = 0f, leftAngle = 0f;
@@ -360,19 +378,20 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     }
 
     /// <summary>
-    /// Where a hand goes: its target, carried to the drawn pose. A hand at its rest point is free: it
-    /// swings against the opposite foot and bobs with the body.
+    /// Where a hand goes: its target (none when it is gone), carried to the drawn pose. A hand at its
+    /// rest point (none when it is gone) is free: it swings against the opposite foot and bobs with the body.
     /// </summary>
     private Vector3 ArmGoal(Transform? target, Transform? rest, Vector3 shoulder, float oppositeLead, Vector3 forward, float bob, out bool free)
     {
         free = true;
-        if (target.IsAlive())
+        if (target is not null)
         {
-            Vector3 goal = Carry(target.Position);
-            free = rest.IsAlive() && Vector3.Distance(target.Position, rest.Position) < FreeHandDistance;
+            Vector3 at = target.Position;
+            Vector3 goal = Carry(at);
+            free = rest is not null && Vector3.Distance(at, rest.Position) < FreeHandDistance;
             return free ? goal + forward * (oppositeLead * armSwing) + Vector3.UnitY * bob : goal;
         }
-        if (rest.IsAlive()) return Carry(rest.Position) + Vector3.UnitY * bob;
+        if (rest is not null) return Carry(rest.Position) + Vector3.UnitY * bob;
         return shoulder - Vector3.UnitY * (upperArmLength + forearmLength) * 0.9f;
     }
 
@@ -410,9 +429,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     /// the body slows to a stop and out as it sets off, and never stretches a leg past
     /// <see cref="RestStraightness"/> of its length (where the solver would start to ease the ankle off its goal).
     /// </summary>
-    private float RestLift(LegIK legs, Vector3 leftHip, Vector3 leftFoot, Vector3 rightHip, Vector3 rightFoot)
+    private float RestLift(LegIK legs, float speed, Vector3 leftHip, Vector3 leftFoot, Vector3 rightHip, Vector3 rightFoot)
     {
-        float speed = body!.Velocity.Length();
         bool planted = legs.SteppingLeg is null;
         float wanted = planted ? 1f - Math.Clamp(speed / RestSpeed, 0f, 1f) : 0f;
         float dt = World.Time.FrameDuration;
