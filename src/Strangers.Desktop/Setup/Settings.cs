@@ -30,9 +30,9 @@ public sealed record Settings
     [System.Text.Json.Serialization.JsonIgnore]
     public float EffectiveVolume => Muted ? 0f : Volume;
 
-    /// <summary>The volume one step up or down, on the tenths, from 0 to 1.</summary>
+    /// <summary>The volume one step up or down, on the tenths, from 0 to 1: the float nearest each tenth, so the settings file says 0.9, not 0.90000004.</summary>
     public Settings StepVolume(int steps) =>
-        this with { Volume = Math.Clamp(MathF.Round(Volume / VolumeStep + steps) * VolumeStep, 0f, 1f), Muted = false };
+        this with { Volume = Math.Clamp(MathF.Round(Volume / VolumeStep + steps) / (1f / VolumeStep), 0f, 1f), Muted = false };
 
     /// <summary>These settings with every value in its range (a hand-edited file may hold anything).</summary>
     public Settings Sane()

@@ -51,6 +51,9 @@ public class WindowControlsTests
         for (int i = 0; i < 12; i++) c.Update(Nothing with { VolumeUp = true }, 21);
         Assert.False(c.Settings.Muted);
         Assert.Equal(1f, c.Settings.Volume);
+        // Each tenth is the float nearest it, so the settings file reads 0.9, not 0.90000004.
+        c.Update(Nothing with { VolumeDown = true }, 22);
+        Assert.Equal("0.9", c.Settings.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture));
         for (int i = 0; i < 12; i++) c.Update(Nothing with { VolumeDown = true }, 22);
         Assert.Equal(0f, c.Settings.Volume);
     }
