@@ -21,7 +21,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private ShadowItem[] visualShadows = new ShadowItem[64];
     private int visualShadowCount;
 
-    private readonly UnitMeshes meshes = new();
+    private readonly UnitMeshes meshes;
     private readonly ShapeBatches batches;
     private Shader lit;
     private Shader shadow;
@@ -38,8 +38,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int[] shadowCounts = new int[4];
     private readonly LightUniforms light;
 
-    public SceneRenderer()
+    public SceneRenderer() : this(UnitMeshes.Prepare()) { }
+
+    /// <summary>A renderer whose unit shapes were built ahead (<see cref="UnitMeshes.Prepare"/>, on any thread): it only uploads them.</summary>
+    public SceneRenderer(UnitMeshes.Prepared shapes)
     {
+        meshes = new UnitMeshes(shapes);
         lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         shadow = Raylib.LoadShaderFromMemory(Shaders.ShadowSingleVertex, Shaders.ShadowFragment);
         litMaterial = Raylib.LoadMaterialDefault();

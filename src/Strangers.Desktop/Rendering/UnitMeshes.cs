@@ -27,16 +27,30 @@ internal sealed class UnitMeshes : IDisposable
 
     public Mesh Box { get; }
 
-    public UnitMeshes()
+    public UnitMeshes() : this(Prepare()) { }
+
+    /// <summary>Uploads the shapes <see cref="Prepare"/> made (on the thread that owns the window).</summary>
+    public UnitMeshes(Prepared shapes)
     {
-        Box = Upload(MeshBuilder.Box());
+        Box = Upload(shapes.Box);
         for (int i = 0; i < Cuts.Length; i++)
         {
-            spheres[i] = Upload(Build(Shape.Sphere, (Detail)i));
-            cylinders[i] = Upload(Build(Shape.Cylinder, (Detail)i));
-            capsules[i] = Upload(Build(Shape.Capsule, (Detail)i));
-            discs[i] = Upload(MeshBuilder.Disc(Cuts[i].DiscSegments));
+            spheres[i] = Upload(shapes.Spheres[i]);
+            cylinders[i] = Upload(shapes.Cylinders[i]);
+            capsules[i] = Upload(shapes.Capsules[i]);
+            discs[i] = Upload(shapes.Discs[i]);
         }
+    }
+
+    /// <summary>Every unit shape's corners at every detail, ready to upload.</summary>
+    internal sealed record Prepared(Corners Box, Corners[] Spheres, Corners[] Cylinders, Corners[] Capsules, Corners[] Discs);
+
+    /// <summary>Builds every unit shape's corners; it needs no window, so it may run on any thread while the window opens.</summary>
+    public static Prepared Prepare()
+    {
+        Corners[] At(Func<Detail, MeshBuilder> build) => [.. Enumerable.Range(0, Cuts.Length).Select(i => Index(build((Detail)i)))];
+        return new Prepared(Index(MeshBuilder.Box()), At(d => Build(Shape.Sphere, d)), At(d => Build(Shape.Cylinder, d)),
+            At(d => Build(Shape.Capsule, d)), At(d => MeshBuilder.Disc(Cuts[(int)d].DiscSegments)));
     }
 
     /// <summary>The triangles of a unit shape at a detail.</summary>
@@ -67,12 +81,14 @@ internal sealed class UnitMeshes : IDisposable
     /// <summary>The shadow disc at <paramref name="detail"/>.</summary>
     public Mesh DiscOf(Detail detail) => discs[(int)detail];
 
+    /// <summary>A mesh's distinct corners (position, normal and texture coordinate) and its triangles as indices into them.</summary>
+    internal sealed record Corners(Vector3[] Positions, Vector3[] Normals, Vector2[] Uvs, ushort[] Indices);
+
     /// <summary>
-    /// Uploads the builder's triangles as an indexed mesh: each distinct corner (position, normal and
-    /// texture coordinate alike) is stored once, so the vertex shader runs once per corner instead of
-    /// once per triangle that touches it.
+    /// The builder's triangles as an indexed mesh: each distinct corner is stored once, so the vertex
+    /// shader runs once per corner instead of once per triangle that touches it.
     /// </summary>
-    public static unsafe Mesh Upload(MeshBuilder b)
+    public static Corners Index(MeshBuilder b)
     {
         var corners = new Dictionary<(Vector3, Vector3, Vector2), ushort>();
         var unique = new List<int>();
@@ -88,26 +104,28 @@ internal sealed class UnitMeshes : IDisposable
             }
             order[i] = at;
         }
-        int n = unique.Count;
+        return new Corners([.. unique.Select(i => b.Positions[i])], [.. unique.Select(i => b.Normals[i])], [.. unique.Select(i => b.Uvs[i])], order);
+    }
+
+    /// <summary>Uploads the builder's triangles as an indexed mesh (see <see cref="Index"/>).</summary>
+    public static Mesh Upload(MeshBuilder b) => Upload(Index(b));
+
+    public static unsafe Mesh Upload(Corners c)
+    {
+        int n = c.Positions.Length;
         var mesh = new Mesh
         {
             VertexCount = n,
-            TriangleCount = order.Length / 3,
+            TriangleCount = c.Indices.Length / 3,
             Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float))),
             TexCoords = (float*)Raylib.MemAlloc((uint)(n * 2 * sizeof(float))),
-            Indices = (ushort*)Raylib.MemAlloc((uint)(order.Length * sizeof(ushort))),
+            Indices = (ushort*)Raylib.MemAlloc((uint)(c.Indices.Length * sizeof(ushort))),
         };
-        for (int k = 0; k < n; k++)
-        {
-            int i = unique[k];
-            var p = b.Positions[i];
-            var nn = b.Normals[i];
-            mesh.Vertices[k * 3] = p.X; mesh.Vertices[k * 3 + 1] = p.Y; mesh.Vertices[k * 3 + 2] = p.Z;
-            mesh.Normals[k * 3] = nn.X; mesh.Normals[k * 3 + 1] = nn.Y; mesh.Normals[k * 3 + 2] = nn.Z;
-            mesh.TexCoords[k * 2] = b.Uvs[i].X; mesh.TexCoords[k * 2 + 1] = b.Uvs[i].Y;
-        }
-        for (int i = 0; i < order.Length; i++) mesh.Indices[i] = order[i];
+        c.Positions.AsSpan().CopyTo(new Span<Vector3>(mesh.Vertices, n));
+        c.Normals.AsSpan().CopyTo(new Span<Vector3>(mesh.Normals, n));
+        c.Uvs.AsSpan().CopyTo(new Span<Vector2>(mesh.TexCoords, n));
+        c.Indices.AsSpan().CopyTo(new Span<ushort>(mesh.Indices, c.Indices.Length));
         Raylib.UploadMesh(ref mesh, false);
         return mesh;
     }

@@ -82,7 +82,7 @@ public static class WindowRunner
             if (Raylib.IsWindowReady()) Raylib.CloseWindow();
             throw;
         }
-        var (run, audio, font, ui) = opened;
+        var (run, audio, font, ui, shapes) = opened;
         var world = run.World;
         if (!Raylib.IsWindowReady())
         {
@@ -97,7 +97,7 @@ public static class WindowRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 180);
             Raylib.SetTargetFPS(Math.Clamp(run.Options.Fps, 10, 240));
-            return Loop(run, audio, font, ui, controls, frame =>
+            return Loop(run, audio, font, ui, shapes, controls, frame =>
             {
                 if (frame == 1) warmup.Stop();
                 frameShown?.Invoke(frame);
@@ -111,12 +111,12 @@ public static class WindowRunner
     }
 
     /// <summary>What the worker has ready when the window has opened.</summary>
-    private sealed record Opened(WindowStart Start, RaylibAudio Audio, UiFont Font, UiRenderer Ui);
+    private sealed record Opened(WindowStart Start, RaylibAudio Audio, UiFont Font, UiRenderer Ui, UnitMeshes.Prepared Shapes);
 
     /// <summary>
     /// On the worker, once the world is made: the settings' complaint (said after the scene's lines,
-    /// where it always came), the audio device with its bank synthesising, and the UI with the
-    /// glyphs of the start scene's texts being rasterised.
+    /// where it always came), the audio device with its bank synthesising, the renderer's unit shapes
+    /// (the window uploads them), and the UI with the glyphs of the start scene's texts being rasterised.
     /// </summary>
     private static Opened Ready(WindowStart start, string? settingsPath, string? settingsProblem, Task<FontChoice> fonts, string? language)
     {
@@ -126,10 +126,11 @@ public static class WindowRunner
         var font = new UiFont(fonts.Result, log.Write);
         var ui = new UiRenderer(font) { Subtitles = start.Options.SubtitleTable?.For(language) };
         ui.PrepareGlyphs(start.World, 0);
-        return new Opened(start, audio, font, ui);
+        return new Opened(start, audio, font, ui, UnitMeshes.Prepare());
     }
 
-    private static int Loop(WindowStart run, RaylibAudio audio, UiFont font, UiRenderer ui, WindowControls controls, Action<long>? frameShown)
+    private static int Loop(WindowStart run, RaylibAudio audio, UiFont font, UiRenderer ui, UnitMeshes.Prepared shapes, WindowControls controls,
+        Action<long>? frameShown)
     {
         using var device = audio;
         using var glyphs = font;
@@ -140,7 +141,7 @@ public static class WindowRunner
         try
         {
             controls.ApplyAtOpen();
-            return Frames(world, run.Options, run.Input, run.Recorder, frameShown, ui, controls);
+            return Frames(world, run.Options, run.Input, run.Recorder, frameShown, ui, shapes, controls);
         }
         finally
         {
@@ -149,9 +150,9 @@ public static class WindowRunner
     }
 
     private static int Frames(World world, RunOptions options, IInputScript? replay, IInputRecorder? recorder, Action<long>? frameShown,
-        UiRenderer ui, WindowControls controls)
+        UiRenderer ui, UnitMeshes.Prepared shapes, WindowControls controls)
     {
-        using var scene = new SceneRenderer();
+        using var scene = new SceneRenderer(shapes);
         // The first frame is drawn shape by shape; whether instancing works here is checked after it is on screen.
         scene.Instanced = false;
         var times = new FrameTimes();
