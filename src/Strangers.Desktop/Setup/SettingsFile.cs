@@ -149,12 +149,12 @@ public static class SettingsFile
     /// <summary>Writes <paramref name="settings"/> to <paramref name="path"/> (its folder made if missing); a failure is said in one line.</summary>
     public static bool Save(Settings settings, string path, Action<string> log)
     {
+        // Written beside and moved over, so a crash mid-write never leaves half a file.
+        string temporary = path + ".new";
         try
         {
             string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            // Written beside and moved over, so a crash mid-write never leaves half a file.
-            string temporary = path + ".new";
             File.WriteAllText(temporary, JsonSerializer.Serialize(settings, SettingsJson.Default.Settings) + "\n");
             File.Move(temporary, path, overwrite: true);
             return true;
@@ -162,6 +162,14 @@ public static class SettingsFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             log($"The settings cannot be saved to {path}: {e.Message.Split('\n')[0].Trim()}");
+            // A new file written but not moved over is not left lying beside the old one.
+            try
+            {
+                File.Delete(temporary);
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+            }
             return false;
         }
     }

@@ -87,4 +87,14 @@ public sealed class SettingsFileTests : IDisposable
         Assert.False(SettingsFile.Save(new Settings(), PathIn, lines.Add));
         Assert.StartsWith($"The settings cannot be saved to {PathIn}: ", Assert.Single(lines));
     }
+
+    [Fact]
+    public void A_save_that_fails_halfway_leaves_no_temporary_file_behind()
+    {
+        // A folder where the file should be: the new settings are written beside it, then cannot take its place.
+        Directory.CreateDirectory(PathIn);
+        Assert.False(SettingsFile.Save(new Settings(), PathIn, lines.Add));
+        Assert.StartsWith($"The settings cannot be saved to {PathIn}: ", Assert.Single(lines));
+        Assert.Equal([PathIn], Directory.GetFileSystemEntries(Path.GetDirectoryName(PathIn)!));
+    }
 }
