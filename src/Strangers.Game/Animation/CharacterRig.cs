@@ -191,10 +191,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         // of one object after another as the solve comes to each.
         bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
         bool hasArms = rightShoulder.IsAlive() & leftShoulder.IsAlive();
-        var rightAim = handTarget.OrNone();
-        var leftAim = offhandTarget.OrNone();
-        var rightRest = handRest.OrNone();
-        var leftRest = offhandRest.OrNone();
+        var rightAim = handTarget.IsAlive() ? handTarget : null;
+        var leftAim = offhandTarget.IsAlive() ? offhandTarget : null;
+        var rightRest = handRest.IsAlive() ? handRest : null;
+        var leftRest = offhandRest.IsAlive() ? offhandRest : null;
         (hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand) = (rightElbow.IsAlive(), rightHand.IsAlive(), leftElbow.IsAlive(), leftHand.IsAlive());
         hasBounds = bounds.IsAlive();
         if (!hasBody || !hasLegs) return false;
