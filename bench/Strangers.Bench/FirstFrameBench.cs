@@ -49,6 +49,7 @@ public sealed class FirstFrameBench : IBenchCommand
         string withoutMsaa = Directory.CreateTempSubdirectory("strangers-first-frame-").FullName;
         SettingsFile.Save(new Settings(), Path.Combine(withMsaa, "strangers", SettingsFile.FileName), Console.WriteLine);
         SettingsFile.Save(new Settings { Multisample = false }, Path.Combine(withoutMsaa, "strangers", SettingsFile.FileName), Console.WriteLine);
+        string loadBefore = LoadAverage();
         string[] kinds = ["empty", "empty-msaa", "game", "game-no-msaa"];
         var times = kinds.ToDictionary(k => k, _ => new List<double>());
         for (int r = 0; r < runs; r++)
@@ -69,7 +70,21 @@ public sealed class FirstFrameBench : IBenchCommand
         Console.WriteLine($"  {"game window (" + scene + ")",-26} {gameNoMsaa,6:F0} ms {game,6:F0} ms  (4x is the settings' default)");
         Console.WriteLine($"  {"game / empty",-26} {gameNoMsaa / empty,7:F2}x {game / emptyMsaa,7:F2}x");
         Console.WriteLine($"  the game as it starts (4x) / an empty window without MSAA: {game / empty:F2}x");
+        Console.WriteLine($"  load average (1, 5, 15 min) before: {loadBefore}; after: {LoadAverage()}");
         return 0;
+    }
+
+    /// <summary>The machine's load averages, which these times depend on; "unknown" where the system does not tell.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     private static double Median(List<double> xs)
