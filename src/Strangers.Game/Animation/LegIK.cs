@@ -59,6 +59,7 @@ public sealed class LegIK : Behaviour
 
     private const int QueueLength = 10;
     private const float OverreachAngle = 60f;
+    private const float OverreachCosine = 0.5f;
 
     private Transform? steppingLegTarget;
     private Transform? lastSteppedLeg;
@@ -73,6 +74,8 @@ public sealed class LegIK : Behaviour
     private Quaternion leftFootLocalRotation = Quaternion.Identity;
     private Quaternion rightFootLocalRotation = Quaternion.Identity;
     private float stepSpeed;
+    // The twist limit the cosine below was worked out for.
+    private float twistLimit = float.NaN, twistLimitCosine;
 
     /// <summary>The foot target in the air, or null while both are planted.</summary>
     public Transform? SteppingLeg => steppingLegTarget.OrNone();
@@ -214,14 +217,30 @@ public sealed class LegIK : Behaviour
     {
         Vector3 footPosition = foot.Position;
         Vector3 rootPosition = root.Position;
-        float twist = Mathx.Angle(bodyForward, Mathx.Flat(Vector3.Transform(forwardAxis, foot.Rotation)));
+        if (maxFootTwistAngle != twistLimit) (twistLimit, twistLimitCosine) = (maxFootTwistAngle, MathF.Cos(maxFootTwistAngle * Mathx.Deg2Rad));
+        twisted = AngleAbove(bodyForward, Mathx.Flat(Vector3.Transform(forwardAxis, foot.Rotation)), twistLimit, twistLimitCosine);
         Vector3 goal = GetTargetPosition(rootPosition, averageVelocity);
-        overreach = Mathx.Angle(Mathx.Flat(footPosition - bodyPosition), bodyForward) > OverreachAngle
+        overreach = AngleAbove(Mathx.Flat(footPosition - bodyPosition), bodyForward, OverreachAngle, OverreachCosine)
             && Vector3.Distance(footPosition, rootPosition) >= legLength;
         float threshold = lastSteppedLeg.IsSame(foot) ? minDoubleStepDistance : minStepDistance;
         bool far = Vector3.Distance(footPosition, goal) >= threshold;
-        twisted = twist > maxFootTwistAngle;
         return twisted || overreach || far;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Mathx.Angle"/> between <paramref name="a"/> and <paramref name="b"/> is
+    /// above <paramref name="degrees"/>, whose cosine is about <paramref name="cosine"/>: the angle
+    /// itself is worked out only when its cosine lies too near the limit's to tell.
+    /// </summary>
+    private static bool AngleAbove(Vector3 a, Vector3 b, float degrees, float cosine)
+    {
+        const float Margin = 1e-4f;
+        float d = MathF.Sqrt(a.LengthSquared() * b.LengthSquared());
+        if (d < 1e-15f) return 0f > degrees;
+        float c = Mathx.Clamp(Vector3.Dot(a, b) / d, -1f, 1f);
+        if (c < cosine - Margin) return true;
+        if (c > cosine + Margin) return false;
+        return Mathx.Angle(a, b) > degrees;
     }
 
     private void MoveSteppingFoot(float dt)
