@@ -10,7 +10,9 @@ namespace Strangers.Bench;
 /// from starting the process to the moment its first frame is on screen; the median of several
 /// runs is printed side by side. The game starts as a player starts it, through the command line,
 /// with a settings file of its own; each is timed with 4× multisampling (the settings' default,
-/// which costs a software renderer dearly at start-up) and without. Run it under a display (xvfb-run -n NUMBER -s "-screen 0 1280x720x24").
+/// which costs a software renderer dearly at start-up) and without. The machine's load averages
+/// before and after are printed with the times, which depend on them: the game compiles its code
+/// on a spare core while its window opens. Run it under a display (xvfb-run -n NUMBER -s "-screen 0 1280x720x24").
 /// Arguments: [--scene NAME] (default the game's start scene; a small scene built in code if it does not exist)
 /// [--runs N] (default 5).
 /// </summary>
