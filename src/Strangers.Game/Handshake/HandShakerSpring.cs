@@ -103,12 +103,10 @@ public sealed class HandShakerSpring : Behaviour
         h.isShaking = true;
         shakeTarget = h;
 
-        if (!shakeJoint.IsAlive() || !shakeJoint.Object.IsSame(hand!.Object)) shakeJoint = hand!.Object.AddBehaviour<SpringJoint>();
-        else shakeJoint.Enabled = true;
-        var joint = shakeJoint;
+        var joint = KeptJoint();
         joint.autoConfigureConnectedAnchor = false;
         joint.connectedBody = h.hand;
-        joint.anchor = hand.Transform.InverseTransformPoint(handAnchor!.Position);
+        joint.anchor = hand!.Transform.InverseTransformPoint(handAnchor!.Position);
         joint.connectedAnchor = h.hand!.Transform.InverseTransformPoint(h.handAnchor!.Position);
         joint.spring = shakeSpring;
         joint.damper = shakeDamper;
@@ -171,6 +169,18 @@ public sealed class HandShakerSpring : Behaviour
         if (partner.body.IsAlive()) SetDrags(partner.body, partner.normalDrag, partner.normalAngularDrag);
         partner.Joined = false;
         partner.isShaking = false;
+    }
+
+    /// <summary>The spring kept on the hand, switched on; made on the first handshake (or when the hand is another object now).</summary>
+    private SpringJoint KeptJoint()
+    {
+        if (shakeJoint.IsAlive() && shakeJoint.Object.IsSame(hand!.Object))
+        {
+            shakeJoint.Enabled = true;
+            return shakeJoint;
+        }
+        if (shakeJoint.IsAlive()) World.Destroy(shakeJoint);
+        return shakeJoint = hand!.Object.AddBehaviour<SpringJoint>();
     }
 
     /// <summary>Takes the spring out of the simulation now; it is kept for the next handshake.</summary>
