@@ -31,13 +31,21 @@ internal sealed class CodeWarmup : IDisposable
         [typeof(World).Assembly, typeof(Strangers.Game.Flow.GameManager).Assembly, typeof(CodeWarmup).Assembly];
 
     /// <summary>
+    /// The fewest cores the warm-up runs with. The window and the start scene's loading keep two
+    /// busy: on two cores the warm-up only takes their time, and the first frame comes later.
+    /// </summary>
+    public const int MinCores = 3;
+
+    /// <summary>
     /// Starts compiling <paramref name="assemblies"/> on a background thread of its own (a second
-    /// one finishes no sooner: the two mostly wait on each other's type loading).
+    /// one finishes no sooner: the two mostly wait on each other's type loading), where the
+    /// process has <see cref="MinCores"/> cores or more; with fewer it does nothing.
     /// </summary>
     public static CodeWarmup Start(Assembly[] assemblies)
     {
         var warmup = new CodeWarmup(assemblies);
-        new Thread(() => warmup.Compile()) { IsBackground = true, Name = "Code warm-up" }.Start();
+        if (Environment.ProcessorCount >= MinCores)
+            new Thread(() => warmup.Compile()) { IsBackground = true, Name = "Code warm-up" }.Start();
         return warmup;
     }
 
