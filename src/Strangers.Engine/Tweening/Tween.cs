@@ -20,6 +20,9 @@ public abstract class Tween : IAwaitable
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
 
+    /// <summary>Whether a runner has started the tween.</summary>
+    internal bool Started { get; set; }
+
     /// <summary>The frame the tween was started in; it advances from the next one.</summary>
     internal long StartFrame { get; set; } = -1;
 
@@ -101,7 +104,7 @@ public sealed class TypeTextTween : Tween
     }
 }
 
-/// <summary>Fades a group's alpha from where it is to a value.</summary>
+/// <summary>Fades a group's alpha from where it is when started to a value.</summary>
 public sealed class FadeTween : Tween
 {
     private readonly UIGroup group;
@@ -109,7 +112,8 @@ public sealed class FadeTween : Tween
     private float from;
     private bool started;
 
-    internal FadeTween(UIGroup group, float to, float duration) : base(group, duration)
+    /// <summary>A fade to be started later by <see cref="TweenRunner.Play"/>; it takes the group's alpha then.</summary>
+    public FadeTween(UIGroup group, float to, float duration) : base(group, duration)
     {
         this.group = group;
         this.to = to;

@@ -26,8 +26,20 @@ public sealed class TweenRunner
     /// <summary>Fades <paramref name="group"/>'s alpha to <paramref name="to"/> over <paramref name="duration"/> seconds.</summary>
     public Tween Fade(UIGroup group, float to, float duration) => Add(new FadeTween(group, to, duration));
 
+    /// <summary>
+    /// Starts a tween made ahead of time, as the tween of the same name would start now: a script
+    /// that makes its tweens when it starts allocates nothing at the beats that play them. A tween
+    /// starts once.
+    /// </summary>
+    public Tween Play(Tween tween)
+    {
+        if (tween.Started) throw new InvalidOperationException("A tween is started once; this one has been.");
+        return Add(tween);
+    }
+
     private Tween Add(Tween t)
     {
+        t.Started = true;
         t.Begin();
         t.StartFrame = clock?.FrameCount ?? -1;
         running.Add(t);

@@ -35,9 +35,17 @@ public sealed class IntroWalker : Behaviour
     public float titleDelay;
     public string? nextScene;
 
+    // The hint's fades, made with the script so that its beats allocate nothing.
+    private FadeTween? tutorialFadeIn, tutorialFadeOut;
+
     protected override void OnStart()
     {
         if (keyboardController.IsAlive()) keyboardController.mindControlled = true;
+        if (tutorialGroup.IsAlive())
+        {
+            tutorialFadeIn = new FadeTween(tutorialGroup, 1f, tutorialFadeTime);
+            tutorialFadeOut = new FadeTween(tutorialGroup, 0f, tutorialFadeTime);
+        }
         StartRoutine(Walk());
         if (titleAnimator.IsAlive())
         {
@@ -59,9 +67,9 @@ public sealed class IntroWalker : Behaviour
         yield return new WaitSeconds(tutorialDelay);
 
         Vector3 tutorialStart = BodyPosition(controller);
-        if (tutorialGroup.IsAlive()) yield return World.Tweens.Fade(tutorialGroup, 1f, tutorialFadeTime);
+        if (tutorialGroup.IsAlive() && tutorialFadeIn is not null) yield return World.Tweens.Play(tutorialFadeIn);
         while (Vector3.Distance(tutorialStart, BodyPosition(controller)) < 2f) yield return null;
-        if (tutorialGroup.IsAlive()) World.Tweens.Fade(tutorialGroup, 0f, tutorialFadeTime);
+        if (tutorialGroup.IsAlive() && tutorialFadeOut is not null) World.Tweens.Play(tutorialFadeOut);
 
         while (!handShakeMan.IsAlive() || !handShakeMan.shaking) yield return null;
         yield return new WaitSeconds(closeUpDelay);

@@ -96,6 +96,24 @@ public class TweenTests
     }
 
     [Fact]
+    public void A_fade_made_ahead_starts_from_the_alpha_it_finds_when_played_and_plays_once()
+    {
+        var w = new World();
+        var group = w.CreateObject("Group").AddBehaviour<UIGroup>();
+        var fade = new FadeTween(group, 1f, 1f);
+        group.alpha = 0.2f;
+        w.Tick(0.5f);
+        Assert.Equal(0.2f, group.alpha);
+        w.Tweens.Play(fade);
+        w.Tick(0.5f);
+        Assert.Equal(0.6f, group.alpha, 5);
+        w.Tick(0.5f);
+        Assert.True(fade.IsComplete);
+        Assert.Throws<InvalidOperationException>(() => w.Tweens.Play(fade));
+        Assert.Throws<InvalidOperationException>(() => w.Tweens.Play(w.Tweens.Fade(group, 0f, 1f)));
+    }
+
+    [Fact]
     public void A_killed_tween_or_one_whose_target_goes_never_completes()
     {
         var w = new World();
