@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Text.Unicode;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
@@ -60,14 +59,58 @@ internal sealed unsafe class FrameTimes : IFrameTimer
         windowStart = now;
     }
 
-    private void Write()
+    /// <summary>
+    /// Writes both lines into their buffers, each ending in a zero byte. The numbers are formatted
+    /// one by one straight into the buffer: an interpolated write boxes each number until the method
+    /// is compiled with optimisations, which at twice a second takes a long while.
+    /// </summary>
+    internal void Write()
     {
         var ms = shown;
-        Utf8.TryWrite(line, System.Globalization.CultureInfo.InvariantCulture,
-            $"{fps:0} fps   input {ms[0]:0.0}  physics {ms[1]:0.0}  behaviours {ms[2]:0.0}  pose {ms[3]:0.0}  drawing {ms[4]:0.0}  waiting {ms[5]:0.0} ms\0",
-            out _);
-        Utf8.TryWrite(slowLine, System.Globalization.CultureInfo.InvariantCulture,
-            $"Slowed: frames too long, the game runs at {SlowedPercent(speed)}% speed\0", out _);
+        int at = 0;
+        Put(line, ref at, fps, 0);
+        Put(line, ref at, " fps   input "u8);
+        Put(line, ref at, ms[0], 1);
+        Put(line, ref at, "  physics "u8);
+        Put(line, ref at, ms[1], 1);
+        Put(line, ref at, "  behaviours "u8);
+        Put(line, ref at, ms[2], 1);
+        Put(line, ref at, "  pose "u8);
+        Put(line, ref at, ms[3], 1);
+        Put(line, ref at, "  drawing "u8);
+        Put(line, ref at, ms[4], 1);
+        Put(line, ref at, "  waiting "u8);
+        Put(line, ref at, ms[5], 1);
+        Put(line, ref at, " ms\0"u8);
+        at = 0;
+        Put(slowLine, ref at, "Slowed: frames too long, the game runs at "u8);
+        Put(slowLine, ref at, SlowedPercent(speed), 0);
+        Put(slowLine, ref at, "% speed\0"u8);
+    }
+
+    /// <summary>The text of a line as written, up to its zero byte.</summary>
+    internal string LineText(bool slowed)
+    {
+        var bytes = slowed ? slowLine : line;
+        return System.Text.Encoding.UTF8.GetString(bytes, 0, Math.Max(0, Array.IndexOf(bytes, (byte)0)));
+    }
+
+    private static void Put(byte[] into, ref int at, ReadOnlySpan<byte> text)
+    {
+        // The buffers hold the longest line; a text that would not fit is cut, never overrun.
+        int n = Math.Min(text.Length, into.Length - 1 - at);
+        if (n <= 0) return;
+        text[..n].CopyTo(into.AsSpan(at));
+        at += n;
+        into[at] = 0;
+    }
+
+    private static void Put(byte[] into, ref int at, double value, byte decimals)
+    {
+        if (!double.IsFinite(value)) value = 0;
+        if (System.Buffers.Text.Utf8Formatter.TryFormat(value, into.AsSpan(at, into.Length - 1 - at), out int n, new System.Buffers.StandardFormat('F', decimals)))
+            at += n;
+        into[at] = 0;
     }
 
     /// <summary>The speed a slowed game is said to run at, in whole percent: rounded down, so a game that lost time never reads 100 %.</summary>
