@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Strangers.Engine.Scenes;
 
@@ -103,6 +104,27 @@ public sealed class Transform : ISceneThing
             var q = Quaternion.Normalize(value);
             localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
             Changed();
+        }
+    }
+
+    /// <summary>
+    /// A hint that this transform is about to be read: the processor starts fetching what a read of
+    /// its position looks at (its parent and counts, its local position, its world position), so the
+    /// fetches of several transforms overlap instead of each read waiting for its own. It changes
+    /// nothing and is safe on a destroyed transform; without the instruction it does nothing.
+    /// </summary>
+    public unsafe void Prefetch()
+    {
+        if (!Sse.IsSupported) return;
+        fixed (int* counts = &localChanges)
+        fixed (Vector3* local = &localPosition)
+        fixed (Matrix4x4* world = &localToWorld)
+        {
+            // The parent is among the references laid out just before the counts.
+            Sse.Prefetch0((byte*)counts - 16);
+            Sse.Prefetch0(counts);
+            Sse.Prefetch0(local);
+            Sse.Prefetch0(&world->M41);
         }
     }
 

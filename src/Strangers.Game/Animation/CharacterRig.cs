@@ -186,9 +186,19 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     private bool SolvePose()
     {
         if (!started) return false;
-        // Everything the solve reads is looked for first, all together: each look is the first touch
-        // of another object this frame, and touched together their memory is fetched at once instead
-        // of one object after another as the solve comes to each.
+        // Everything the solve reads is asked for and looked for first, all together: each is the
+        // first touch of another object this frame, and touched together their memory is fetched at
+        // once instead of one object after another as the solve comes to each.
+        rightShoulder?.Prefetch();
+        leftShoulder?.Prefetch();
+        handTarget?.Prefetch();
+        offhandTarget?.Prefetch();
+        handRest?.Prefetch();
+        offhandRest?.Prefetch();
+        rightElbow?.Prefetch();
+        leftElbow?.Prefetch();
+        rightHand?.Prefetch();
+        leftHand?.Prefetch();
         bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
         bool hasArms = rightShoulder.IsAlive() & leftShoulder.IsAlive();
         var rightAim = handTarget.IsAlive() ? handTarget : null;
@@ -199,6 +209,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         hasBounds = bounds.IsAlive();
         if (!hasBody || !hasLegs) return false;
         var l = legs!;
+        l.leftTarget?.Prefetch();
+        l.rightTarget?.Prefetch();
+        l.leftRoot?.Prefetch();
+        l.rightRoot?.Prefetch();
         if (!(l.leftTarget.IsAlive() & l.rightTarget.IsAlive() & l.leftRoot.IsAlive() & l.rightRoot.IsAlive())) return false;
         Transform leftTarget = l.leftTarget!, rightTarget = l.rightTarget!;
         bool hasBodyTarget = l.bodyTarget.IsAlive();
