@@ -158,6 +158,21 @@ public sealed class WindowControls
     private static void Centred(string text, float y, float size, RColor color, int width)
     {
         int s = (int)MathF.Round(size);
-        Raylib.DrawText(text, (width - Raylib.MeasureText(text, s)) / 2, (int)y, s, color);
+        int measured = Raylib.MeasureText(text, s);
+        int fitted = FittedSize(s, measured, width);
+        if (fitted != s) measured = Raylib.MeasureText(text, s = fitted);
+        Raylib.DrawText(text, (width - measured) / 2, (int)y, s, color);
+    }
+
+    /// <summary>
+    /// The font size for a line <paramref name="measured"/> pixels wide at <paramref name="size"/>
+    /// to fit a window <paramref name="width"/> wide with a twentieth of it spare on each side
+    /// (a narrow window would cut it off at both ends), never below 10.
+    /// </summary>
+    internal static int FittedSize(int size, int measured, int width)
+    {
+        float room = width * 0.9f;
+        if (measured <= room || measured <= 0) return size;
+        return Math.Max(10, (int)MathF.Floor(size * room / measured));
     }
 }

@@ -69,4 +69,17 @@ public class WindowControlsTests
         Assert.Equal((10, 20, 800, 600), (c.Settings.WindowX, c.Settings.WindowY, c.Settings.WindowWidth, c.Settings.WindowHeight));
         Assert.False(c.Update(Nothing, 1));
     }
+
+    [Theory]
+    [InlineData(35, 630, 1280, 35)] // fits as it is
+    [InlineData(35, 630, 400, 20)] // shrinks to fit a narrow window
+    [InlineData(90, 300, 320, 86)]
+    [InlineData(35, 5000, 100, 10)] // never unreadably small
+    public void The_paused_lines_shrink_to_fit_a_narrow_window(int size, int measured, int width, int expected)
+    {
+        int fitted = WindowControls.FittedSize(size, measured, width);
+        Assert.Equal(expected, fitted);
+        // Text measures about in proportion to its size.
+        if (fitted > 10) Assert.True(measured * fitted / (float)size <= width * 0.9f);
+    }
 }
