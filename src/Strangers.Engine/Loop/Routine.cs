@@ -4,7 +4,8 @@ namespace Strangers.Engine.Loop;
 
 /// <summary>
 /// A running routine: a C# iterator owned by a behaviour. It stops when its owner's object is
-/// destroyed or deactivated, or when stopped.
+/// destroyed or deactivated, or when stopped. A routine can also be made ahead and started later
+/// (<see cref="Behaviour.MakeRoutine"/>): until then it waits without running.
 /// </summary>
 public sealed class Routine : IAwaitable
 {
@@ -23,6 +24,8 @@ public sealed class Routine : IAwaitable
 
     public Behaviour Owner { get; }
     public bool IsDone { get; private set; }
+    /// <summary>Made ahead and not started yet.</summary>
+    internal bool IsMade { get; set; }
     bool IAwaitable.IsComplete => IsDone;
 
     public void Stop()
@@ -78,15 +81,37 @@ public sealed class Routine : IAwaitable
 public sealed class RoutineRunner
 {
     private readonly List<Routine> routines = new();
+    // Routines made ahead and not started yet; the running list keeps room for all of them.
+    private readonly List<Routine> made = new();
     private readonly Clock clock;
 
     internal RoutineRunner(Clock clock) => this.clock = clock;
 
     public int Count => routines.Count;
 
-    internal Routine Start(Behaviour owner, IEnumerator body)
+    internal Routine Start(Behaviour owner, IEnumerator body) => Run(new Routine(owner, body));
+
+    /// <summary>A routine that runs when <see cref="Start(Routine)"/> starts it; room for it is made now.</summary>
+    internal Routine Make(Behaviour owner, IEnumerator body)
     {
-        var r = new Routine(owner, body);
+        var r = new Routine(owner, body) { IsMade = true };
+        made.Add(r);
+        routines.EnsureCapacity(routines.Count + made.Count);
+        return r;
+    }
+
+    /// <summary>Starts a made routine as <see cref="Start(Behaviour, IEnumerator)"/> would a new one; one dropped or stopped stays done.</summary>
+    internal Routine Start(Routine r)
+    {
+        if (r.IsDone) return r;
+        if (!r.IsMade) throw new InvalidOperationException("A routine is started once; this one has been.");
+        r.IsMade = false;
+        made.Remove(r);
+        return Run(r);
+    }
+
+    private Routine Run(Routine r)
+    {
         if (!r.OwnerCanRun)
         {
             r.Stop();
@@ -101,12 +126,24 @@ public sealed class RoutineRunner
     {
         foreach (var r in routines)
             if (ReferenceEquals(r.Owner, owner)) r.Stop();
+        for (int i = made.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(made[i].Owner, owner)) Drop(i);
     }
 
     internal void StopAllOn(SceneObject o)
     {
         foreach (var r in routines)
             if (ReferenceEquals(r.Owner.Object, o)) r.Stop();
+        for (int i = made.Count - 1; i >= 0; i--)
+            if (ReferenceEquals(made[i].Owner.Object, o)) Drop(i);
+    }
+
+    /// <summary>A made routine whose owner went before starting it: done, and no room kept for it.</summary>
+    private void Drop(int i)
+    {
+        made[i].IsMade = false;
+        made[i].Stop();
+        made.RemoveAt(i);
     }
 
     /// <summary>

@@ -72,6 +72,21 @@ public abstract class Behaviour : ISceneThing
     /// </summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Makes a routine owned by this behaviour that waits, not running, until
+    /// <see cref="StartRoutine(Routine)"/> starts it: a behaviour that makes its routines when it
+    /// starts allocates nothing at the moment it runs them. Its object deactivated or destroyed
+    /// first, it is done and never runs.
+    /// </summary>
+    public Routine MakeRoutine(IEnumerator routine) => World.Routines.Make(this, routine);
+
+    /// <summary>Starts a routine from <see cref="MakeRoutine"/>, its first step at once, as a new one would; one that is done stays done.</summary>
+    public Routine StartRoutine(Routine made)
+    {
+        if (!ReferenceEquals(made.Owner, this)) throw new InvalidOperationException("A routine is started by the behaviour that made it.");
+        return World.Routines.Start(made);
+    }
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => World.Routines.StopAll(this);

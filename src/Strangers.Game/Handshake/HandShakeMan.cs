@@ -63,8 +63,12 @@ public sealed class HandShakeMan : Behaviour
     /// <summary>Set when the handshake begins, and never cleared.</summary>
     public bool shaking;
 
+    // The handshake's routine, made with the stranger so that the handshake allocates nothing.
+    private Routine? shakeHand;
+
     protected override void OnStart()
     {
+        shakeHand = MakeRoutine(ShakeHand());
         var stored = World.Run.Get<StoredTarget>().staticTarget;
         if (stored.IsAlive())
         {
@@ -106,7 +110,8 @@ public sealed class HandShakeMan : Behaviour
             shaking = true;
             World.Notices.Notify("handshake", body.Object, handShakeTarget.Object);
             if (playerController.IsAlive()) playerController.freeze = true;
-            StartRoutine(ShakeHand());
+            if (shakeHand is { IsDone: false }) StartRoutine(shakeHand);
+            else StartRoutine(ShakeHand());
         }
 
         if (sizing.Angle > maxTurnAngle) body.Rotation = HandShakeCore.TurnedTowards(forward, own, target, turnSpeed, dt);

@@ -56,7 +56,14 @@ public sealed class HandShaker : Behaviour
     /// <summary>Fired once when a handshake with this character begins.</summary>
     public SceneEvent OnHandShake = new();
 
-    protected override void OnStart() => CrowdManager.Instance(World)?.handShakers.Add(this);
+    // The handshake's routine, made with the character so that the handshake allocates nothing.
+    private Routine? shakeHand;
+
+    protected override void OnStart()
+    {
+        CrowdManager.Instance(World)?.handShakers.Add(this);
+        shakeHand = MakeRoutine(ShakeHand());
+    }
 
     protected override void OnDestroyed() => CrowdManager.Instance(World)?.handShakers.Remove(this);
 
@@ -97,7 +104,8 @@ public sealed class HandShaker : Behaviour
             partner.shaking = true;
             World.Notices.Notify("handshake", body.Object, partner.body.Object);
             CrowdManager.Instance(World)?.handShakers.Remove(this);
-            StartRoutine(ShakeHand());
+            if (shakeHand is { IsDone: false }) StartRoutine(shakeHand);
+            else StartRoutine(ShakeHand());
         }
 
         if (sizing.Angle > maxTurnAngle)

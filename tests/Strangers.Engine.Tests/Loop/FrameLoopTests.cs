@@ -125,6 +125,40 @@ public class FrameLoopTests
     }
 
     [Fact]
+    public void A_made_routine_waits_unrun_until_started_then_runs_as_a_new_one_once()
+    {
+        var (w, p) = OneProbe();
+        var r = p.MakeRoutine(p.Every(null));
+        w.Tick(0.01f);
+        w.Tick(0.01f);
+        Assert.DoesNotContain(p.Calls, c => c.EndsWith("routine"));
+        Assert.Equal(0, w.Routines.Count);
+
+        long frame = w.Time.FrameCount;
+        p.StartRoutine(r);
+        w.Tick(0.01f);
+        Assert.Equal(new[] { $"{frame} routine", $"{frame + 1} routine" }, p.Calls.Where(c => c.EndsWith("routine")));
+        Assert.Throws<InvalidOperationException>(() => p.StartRoutine(r));
+        var (_, other) = OneProbe();
+        Assert.Throws<InvalidOperationException>(() => other.StartRoutine(p.MakeRoutine(p.Every(null))));
+
+        // Its object deactivated or destroyed before it starts, it is done and never runs.
+        foreach (bool destroy in new[] { false, true })
+        {
+            var (w2, p2) = OneProbe();
+            var made = p2.MakeRoutine(p2.Every(null));
+            if (destroy) p2.Object.Destroy();
+            else p2.Object.SetActive(false);
+            w2.Tick(0.01f);
+            Assert.True(made.IsDone);
+            p2.StartRoutine(made);
+            w2.Tick(0.01f);
+            Assert.DoesNotContain(p2.Calls, c => c.EndsWith("routine"));
+            Assert.Equal(0, w2.Routines.Count);
+        }
+    }
+
+    [Fact]
     public void A_delayed_call_runs_by_name_on_the_first_frame_at_or_past_its_time()
     {
         var (w, p) = OneProbe();

@@ -220,6 +220,27 @@ public class HandShakerTests
         Assert.True(a.body!.Velocity.Length() < 0.01f && b.body!.Velocity.Length() < 0.01f);
     }
 
+    [Fact]
+    public void A_handshake_allocates_nothing_from_its_first_frame_on()
+    {
+        // The world's own silent audio: a recorder's list would grow with the clap.
+        var world = new World();
+        var c = new Crowd { World = world, Audio = new RecordingAudio(() => 0f), Registry = world.CreateObject("Crowd").AddBehaviour<CrowdManager>() };
+        var a = Add(c, "A", new Vector3(6f, 0f, -4f), Vector3.UnitZ);
+        Add(c, "B", new Vector3(6.3f, 0f, -1f), -Vector3.UnitZ);
+        long shakingFrames = 0;
+        for (int i = 0; i < 500 && shakingFrames < 60; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            c.Frame();
+            long made = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (!a.shaking) continue;
+            Assert.True(made == 0, $"frame {shakingFrames} of the handshake allocated {made} bytes");
+            shakingFrames++;
+        }
+        Assert.Equal(60, shakingFrames);
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(90f)]
