@@ -31,7 +31,7 @@ internal sealed class UiRenderer
     // The whole text of each label being typed this frame.
     private readonly Dictionary<Label, string> typingWhole = new(ReferenceEqualityComparer.Instance);
     private long seenLoadCount = -1;
-    private int screenHeight;
+    private int screenWidth, screenHeight;
     private ScreenAreas? filled;
     // A text on screen lacks glyphs: the next Draw waits for them (the time is the last PrepareGlyphs's).
     private bool glyphsWanted;
@@ -117,6 +117,7 @@ internal sealed class UiRenderer
     {
         if (glyphsWanted) font.Complete(now);
         glyphsWanted = false;
+        screenWidth = width;
         screenHeight = height;
         this.filled = filled;
         order.Clear();
@@ -276,8 +277,11 @@ internal sealed class UiRenderer
         if (subtitle is null) return;
         if (bottom == float.MinValue) bottom = GlyphsBottom();
         if (bottom == float.MinValue) return;
-        // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall screen.
-        float lineSize = Math.Clamp(size * 0.75f, 15f, MathF.Max(15f, 30f * screenHeight / 720f));
+        // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall
+        // screen, down to 21 px on one narrower than 4:3, where more lines would wrap below the text.
+        float tall = screenHeight / 720f;
+        float most = 30f * MathF.Min(tall, MathF.Max(screenWidth / 1024f, 0.7f * tall));
+        float lineSize = Math.Clamp(size * 0.75f, 15f, MathF.Max(15f, most));
         var alignment = (TextAlign)((int)label.alignment % 3); // upper row, same column
         layout.Layout(subtitle, false, lineSize, scale.Y, label.color, alignment,
             free ? HorizontalOverflow.Overflow : HorizontalOverflow.Wrap, VerticalOverflow.Overflow,
