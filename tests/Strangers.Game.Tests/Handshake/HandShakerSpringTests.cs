@@ -172,22 +172,26 @@ public sealed class HandShakerSpringTests
         Assert.False(a.isShaking || b.isShaking);
         Assert.Null(JointOn(a));
 
-        // Still face to face: the next frame starts the second handshake; it and its end allocate nothing.
+        // Still face to face: the next frame starts another handshake on the same spring and routine,
+        // and so on, as the first went. The third is counted: the second runs the taking-up path once
+        // first, so whatever that path makes once per process (a type's statics, say) is not counted
+        // whichever test happens to run it first.
         long bytes = 0;
-        int frames = (int)MathF.Round((Duration + Cooldown) / Step);
-        for (int i = 0; i < frames; i++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            w.Tick(Step);
-            bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-            if (i == 0)
+        int frames = 1 + (int)MathF.Round((Duration + Cooldown + 2f * Step) / Step);
+        for (int handshake = 2; handshake <= 3; handshake++)
+            for (int i = 0; i < frames; i++)
             {
-                Assert.True(a.Joined && b.Joined);
-                Assert.Same(joint, JointOn(a));
-                Assert.Equal((150f, 4f), (joint.spring, joint.damper));
-                Assert.Equal(routines, w.Routines.Count);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.Tick(Step);
+                if (handshake == 3) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i == 0)
+                {
+                    Assert.True(a.Joined && b.Joined);
+                    Assert.Same(joint, JointOn(a));
+                    Assert.Equal((150f, 4f), (joint.spring, joint.damper));
+                    Assert.Equal(routines, w.Routines.Count);
+                }
             }
-        }
         Assert.Equal(0, bytes);
         Assert.False(a.Joined || b.Joined);
         Assert.Null(JointOn(a));
