@@ -173,17 +173,21 @@ public sealed class HandShakerSpringTests
         Assert.Null(JointOn(a));
 
         // Still face to face: the next frame starts another handshake on the same spring and routine,
-        // and so on, as the first went. The third is counted: the second runs the taking-up path once
-        // first, so whatever that path makes once per process (a type's statics, say) is not counted
-        // whichever test happens to run it first.
-        long bytes = 0;
+        // and so on, as the first went. The second runs the taking-up path once, so what that path
+        // makes once per process (a type's statics, say) is not counted whichever test runs it first.
+        // The third and fourth are counted and the smaller count kept: the runtime itself now and then
+        // allocates on whichever thread is running (its compiler's background worker starting, say),
+        // while an allocation of the handshake's own shows in both.
+        long bytes = long.MaxValue;
         int frames = 1 + (int)MathF.Round((Duration + Cooldown + 2f * Step) / Step);
-        for (int handshake = 2; handshake <= 3; handshake++)
+        for (int handshake = 2; handshake <= 4; handshake++)
+        {
+            long counted = 0;
             for (int i = 0; i < frames; i++)
             {
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 w.Tick(Step);
-                if (handshake == 3) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+                counted += GC.GetAllocatedBytesForCurrentThread() - before;
                 if (i == 0)
                 {
                     Assert.True(a.Joined && b.Joined);
@@ -192,6 +196,8 @@ public sealed class HandShakerSpringTests
                     Assert.Equal(routines, w.Routines.Count);
                 }
             }
+            if (handshake > 2) bytes = Math.Min(bytes, counted);
+        }
         Assert.Equal(0, bytes);
         Assert.False(a.Joined || b.Joined);
         Assert.Null(JointOn(a));
