@@ -95,7 +95,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     private float standingHeight = 0.75f;
     private float breathPhase;
 
-    /// <summary>This frame's solved pose (written by <see cref="Solve"/>, read by the drawing).</summary>
+    /// <summary>
+    /// This frame's solved pose, read by the drawing: its body, hips, pelvis and arms written by
+    /// <see cref="Solve"/>, its legs, shoes, torso and head when the frame is drawn.
+    /// </summary>
     public RigPose Pose { get; } = new();
 
     // The drawn body pose this frame, and the current physics pose it is taken from.
@@ -303,7 +306,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     /// The rest of the pose, for drawing only: the legs bent from the hips to the feet (the knees
     /// keep their bend from one drawn frame to the next), the shoes turned and rolled, the torso
     /// twisted and leaned with the shoulders, and the head on the neck. The goal points are read as
-    /// they are now; a rig that has not solved this frame is left as it is.
+    /// they are now. Called only in a frame the rig has solved; a rig that never solved a pose is left as it is.
     /// </summary>
     private void FinishPose()
     {
