@@ -143,6 +143,10 @@ public sealed class CrowdBench : IBenchCommand
         var times = world.Run.Get<StepTimes>();
         times.PhysicsTicks = 0;
         times.Recording = new Recording(bodies, frames);
+        // The set-up's garbage is collected first, so the measured frames start on an empty young
+        // generation: a collection counted below is one these frames brought on, not the set-up's.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         long before = GC.GetTotalAllocatedBytes(precise: true);
         phases.Clear();
@@ -261,6 +265,8 @@ public sealed class CrowdBench : IBenchCommand
         var frame = new HostFrame(world);
         for (int i = 0; i < 120; i++) frame.Run(dt);
         int frames = (int)(seconds / dt);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         int gen0 = GC.CollectionCount(0);
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
