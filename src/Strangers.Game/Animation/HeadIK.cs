@@ -41,7 +41,7 @@ public sealed class HeadIK : Behaviour, IParallelFrame
 
     protected override void OnDestroyed() => CrowdManager.Instance(World)?.IKHeads.Remove(this);
 
-    /// <summary>Heads turn together, before the rigs that read them solve.</summary>
+    /// <summary>Heads turn together, in the frame's first pass; a rig reads the turned neck when its frame is drawn.</summary>
     int IParallelFrame.ParallelPass => 0;
 
     void IParallelFrame.BeforeParallel()
