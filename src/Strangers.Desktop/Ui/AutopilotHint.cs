@@ -91,7 +91,4 @@ internal sealed class AutopilotHint
             }
         }
     }
-
-    /// <summary>The lines of a form, for tests and for whoever wants to know what is shown.</summary>
-    public IEnumerable<string> LinesOf(int form) => formLines[form].Select(i => lines[i]);
 }
