@@ -11,7 +11,10 @@ public sealed partial class World
     private readonly BehaviourIndex index = new();
     private readonly List<SceneObject> awakening = new();
     // The objects of a finished build while their behaviours are being created (see FindOne).
-    private SceneObject[]? waking;
+    private List<SceneObject>? waking;
+    // The list a build's objects are woken from, kept for the next (null while in use; a whole scene's is let go).
+    private List<SceneObject>? keptWaking = new();
+    private const int MostKeptWaking = 4096;
     private int buildDepth;
 
     /// <summary>Root objects in the order they were made (objects that survive scene loads included).</summary>
@@ -72,15 +75,19 @@ public sealed partial class World
     private void Awaken()
     {
         if (buildDepth > 0) return;
-        var made = awakening.ToArray();
+        // A behaviour created here may build more: that build wakes from a list of its own.
+        var made = keptWaking ?? new List<SceneObject>();
+        keptWaking = null;
+        made.AddRange(awakening);
         awakening.Clear();
-        foreach (var o in made) o.IsLive = true;
+        for (int i = 0; i < made.Count; i++) made[i].IsLive = true;
         var outer = waking;
         waking = made;
         try
         {
-            foreach (var o in made)
+            for (int m = 0; m < made.Count; m++)
             {
+                var o = made[m];
                 if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
                 // One added while these are created is created as it is added; none leaves the list before the step ends.
                 var behaviours = o.Behaviours;
@@ -90,6 +97,8 @@ public sealed partial class World
         finally
         {
             waking = outer;
+            made.Clear();
+            if (made.Capacity <= MostKeptWaking) keptWaking = made;
         }
     }
 

@@ -37,17 +37,19 @@ public sealed class AudioEmitter : Behaviour
     public bool playOnStart;
 
     private int handle;
-    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
+    // Made with the first parameter set: a footstep's emitter never takes one.
+    private Dictionary<string, float>? parameters;
 
     public bool IsPlaying => handle != 0;
 
-    public IReadOnlyDictionary<string, float> Parameters => parameters;
+    public IReadOnlyDictionary<string, float> Parameters => (IReadOnlyDictionary<string, float>?)parameters ?? System.Collections.ObjectModel.ReadOnlyDictionary<string, float>.Empty;
 
     /// <summary>Plays the event once more; a looping emitter restarts.</summary>
     public void Play()
     {
         if (handle != 0) World.Audio.Backend.Stop(handle);
         handle = World.Audio.Start(eventPath, Transform.Position);
+        if (parameters is null) return;
         foreach (var (name, value) in parameters) World.Audio.Backend.SetParameter(handle, name, value);
     }
 
@@ -60,11 +62,11 @@ public sealed class AudioEmitter : Behaviour
 
     public void SetParameter(string name, float value)
     {
-        parameters[name] = value;
+        (parameters ??= new Dictionary<string, float>(StringComparer.Ordinal))[name] = value;
         if (handle != 0) World.Audio.Backend.SetParameter(handle, name, value);
     }
 
-    public float GetParameter(string name) => parameters.GetValueOrDefault(name);
+    public float GetParameter(string name) => parameters?.GetValueOrDefault(name) ?? 0f;
 
     protected internal override void OnStart()
     {

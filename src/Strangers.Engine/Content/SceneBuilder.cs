@@ -67,18 +67,30 @@ internal sealed class SceneBuilder
         }
     }
 
-    private SceneObject Make(ObjectEntry entry, SceneObject? parent, Scope scope)
+    /// <summary>
+    /// Makes the object of <paramref name="entry"/> and its subtree; <paramref name="moreBehaviours"/> and
+    /// <paramref name="moreChildren"/> are what instances of it (a template's root) add, so its lists are
+    /// made with room for all it gets.
+    /// </summary>
+    private SceneObject Make(ObjectEntry entry, SceneObject? parent, Scope scope, int moreBehaviours = 0, int moreChildren = 0)
     {
         SceneObject o;
+        moreBehaviours += entry.Behaviours.Count;
+        moreChildren += entry.Children.Count;
         if (entry.Template?.Root is { } templateRoot)
         {
             // The template's own paths start at its root; what the instance adds is read in the file's scope.
             var inner = new Scope();
-            o = Make(templateRoot, parent, inner);
+            o = Make(templateRoot, parent, inner, moreBehaviours, moreChildren);
             inner.Root = o;
             o.Name = entry.Name;
         }
-        else o = world.CreateObject(entry.Name, parent);
+        else
+        {
+            o = world.CreateObject(entry.Name, parent);
+            o.ReserveBehaviours(moreBehaviours);
+            o.Transform.ReserveChildren(moreChildren);
+        }
 
         var t = o.Transform;
         if (entry.Position is { } p) t.LocalPosition = p;

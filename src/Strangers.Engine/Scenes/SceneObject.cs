@@ -5,7 +5,8 @@ namespace Strangers.Engine.Scenes;
 /// <summary>An object of a scene: a name, an active flag, a transform and behaviours.</summary>
 public sealed class SceneObject : ISceneThing
 {
-    private readonly List<Behaviour> behaviours = new();
+    // Made with the first behaviour (most objects of a character carry none), as long as a builder says it will need.
+    private List<Behaviour>? behaviours;
     private bool activeSelf = true;
 
     internal SceneObject(World world, string name)
@@ -30,7 +31,15 @@ public sealed class SceneObject : ISceneThing
     /// <summary>Has this object been handed to the lifecycle (created) yet.</summary>
     internal bool IsLive { get; set; }
 
-    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+    public IReadOnlyList<Behaviour> Behaviours => behaviours ?? (IReadOnlyList<Behaviour>)[];
+
+    /// <summary>Room for <paramref name="count"/> behaviours in all, made before the first is added (a builder knows how many an object gets).</summary>
+    internal void ReserveBehaviours(int count)
+    {
+        if (count <= 0) return;
+        if (behaviours is null) behaviours = new List<Behaviour>(count);
+        else behaviours.EnsureCapacity(count);
+    }
     public SceneObject? Parent => Transform.Parent?.Object;
     public SceneObject Root => Parent is null ? this : Parent.Root;
 
@@ -63,7 +72,10 @@ public sealed class SceneObject : ISceneThing
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         behaviour.Attach(this);
-        behaviours.Add(behaviour);
+        var list = behaviours ??= new List<Behaviour>();
+        // One added after the object was built (a rig's bounds) is rare: a full list grows by one, not twice over.
+        if (list.Count > 0 && list.Count == list.Capacity) list.Capacity = list.Count + 1;
+        list.Add(behaviour);
         World.BehaviourAdded(behaviour);
         return behaviour;
     }
@@ -71,6 +83,7 @@ public sealed class SceneObject : ISceneThing
     /// <summary>The first behaviour of type T on this object, or null.</summary>
     public T? GetBehaviour<T>() where T : class
     {
+        if (behaviours is null) return null;
         foreach (var b in behaviours)
             if (b is T t && !b.IsDestroyed) return t;
         return null;
@@ -105,8 +118,9 @@ public sealed class SceneObject : ISceneThing
     public List<T> GetBehavioursInChildren<T>(List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        foreach (var b in behaviours)
-            if (b is T t && !b.IsDestroyed) into.Add(t);
+        if (behaviours is not null)
+            foreach (var b in behaviours)
+                if (b is T t && !b.IsDestroyed) into.Add(t);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].Object.GetBehavioursInChildren(into);
         return into;
@@ -120,7 +134,7 @@ public sealed class SceneObject : ISceneThing
 
     public override string ToString() => Name;
 
-    internal void RemoveBehaviour(Behaviour b) => behaviours.Remove(b);
+    internal void RemoveBehaviour(Behaviour b) => behaviours?.Remove(b);
 
     internal void MarkDestroyed()
     {

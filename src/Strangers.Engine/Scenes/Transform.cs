@@ -9,7 +9,8 @@ namespace Strangers.Engine.Scenes;
 /// </summary>
 public sealed class Transform : ISceneThing
 {
-    private readonly List<Transform> children = new();
+    // Made with the first child (most transforms of a character have none), as long as a builder says it will need.
+    private List<Transform>? children;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
@@ -35,7 +36,15 @@ public sealed class Transform : ISceneThing
     public SceneObject Object { get; }
     public bool IsDestroyed => destroyed;
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)[];
+
+    /// <summary>Room for <paramref name="count"/> children in all, made before the first is added (a builder knows how many a transform gets).</summary>
+    internal void ReserveChildren(int count)
+    {
+        if (count <= 0) return;
+        if (children is null) children = new List<Transform>(count);
+        else children.EnsureCapacity(count);
+    }
     public string Name => Object.Name;
 
     /// <summary>Told when game code writes this transform's pose (the rigid body listens).</summary>
@@ -177,9 +186,9 @@ public sealed class Transform : ISceneThing
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
-        Parent?.children.Remove(this);
+        Parent?.children?.Remove(this);
         Parent = parent;
-        parent?.children.Add(this);
+        if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
         // Reads from the callbacks of the move below see the new parent.
         localChanges++;
         Object.World.Reparented(Object, wasActive);
@@ -200,8 +209,9 @@ public sealed class Transform : ISceneThing
             int end = slash < 0 ? path.Length : slash;
             var name = path.AsSpan(start, end - start);
             Transform? next = null;
-            foreach (var c in current.children)
-                if (!c.IsDestroyed && name.SequenceEqual(c.Name)) { next = c; break; }
+            if (current.children is { } list)
+                foreach (var c in list)
+                    if (!c.IsDestroyed && name.SequenceEqual(c.Name)) { next = c; break; }
             current = next;
             if (slash < 0) break;
             start = slash + 1;
@@ -212,7 +222,7 @@ public sealed class Transform : ISceneThing
     /// <summary>Path from the scene root, names joined by '/'.</summary>
     public string GetPath() => Parent is null ? Name : Parent.GetPath() + "/" + Name;
 
-    internal void RemoveChild(Transform child) => children.Remove(child);
+    internal void RemoveChild(Transform child) => children?.Remove(child);
 
     /// <summary>Its object has been destroyed.</summary>
     internal void MarkDestroyed() => destroyed = true;

@@ -174,6 +174,36 @@ public class LifecycleTests
         Assert.Equal(new System.Numerics.Vector3(1, 2, 3), made.Find("Other")!.Transform.Position);
     }
 
+    private sealed class Maker : Behaviour
+    {
+        public Template? Makes;
+        public SceneObject? Made;
+        protected internal override void OnCreated() => Made = World.Instantiate(Makes!, Vector3.Zero, Quaternion.Identity);
+    }
+
+    [Fact]
+    public void A_behaviour_that_makes_an_object_as_it_is_created_leaves_the_rest_of_its_build_to_be_created()
+    {
+        var w = new World();
+        var inner = new CodeTemplate("Inner", root => root.AddBehaviour<Seer>().Target = w.CreateObject("Target", root).AddBehaviour<Probe>());
+        var outer = new CodeTemplate("Outer", root =>
+        {
+            root.AddBehaviour<Maker>().Makes = inner;
+            w.CreateObject("After", root).AddBehaviour<Probe>();
+        });
+        // The second time round the build wakes its objects from the list the first one kept.
+        for (int i = 0; i < 2; i++)
+        {
+            var made = w.Instantiate(outer, Vector3.Zero, Quaternion.Identity);
+            var maker = made.GetBehaviour<Maker>()!;
+            var seer = maker.Made!.GetBehaviour<Seer>()!;
+            Assert.True(seer.SawTargetWhenCreated);
+            // Created in order: the maker, all it made, then the rest of its own build.
+            Behaviour[] order = [maker, seer, maker.Made.Find("Target")!.GetBehaviour<Probe>()!, made.Find("After")!.GetBehaviour<Probe>()!];
+            Assert.Equal(order, w.Behaviours.Skip(4 * i));
+        }
+    }
+
     private sealed class Seer : Behaviour
     {
         public Probe? Target;
