@@ -18,6 +18,12 @@ public sealed partial class World
     private readonly List<Behaviour> pendingBehaviourDestroy = new();
     private bool listsDirty;
 
+    /// <summary>
+    /// Counts the destructions carried out (of an object with what hangs under it, or of one
+    /// behaviour): while it is unchanged, whatever was alive is alive still.
+    /// </summary>
+    public long Destructions { get; private set; }
+
     internal void BehaviourAdded(Behaviour b)
     {
         var o = b.Object;
@@ -115,6 +121,7 @@ public sealed partial class World
         Disable(b);
         if (b.IsCreated) b.OnDestroyed();
         b.MarkDestroyed();
+        Destructions++;
         b.Object.RemoveBehaviour(b);
         Routines.StopAll(b);
         listsDirty = true;
@@ -146,6 +153,7 @@ public sealed partial class World
             for (int i = 0; i < x.Behaviours.Count; i++) x.Behaviours[i].MarkDestroyed();
             x.MarkDestroyed();
         }
+        Destructions++;
         if (o.Parent is not null) o.Parent.Transform.RemoveChild(o.Transform);
         else roots.Remove(o);
         listsDirty = true;

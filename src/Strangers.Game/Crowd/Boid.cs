@@ -33,10 +33,13 @@ public sealed class Boid : Behaviour, IParallelStep
     private readonly List<Boid> neighbours = new(128);
     private int[] found = new int[128];
 
-    // What the parallel part of the step read and worked out, and from which state of the world.
+    // The scene's registry, kept while it lives (the one its Instance answers meanwhile).
+    private CrowdManager? registry;
+    // What the parallel part of the step read and worked out, and from which state of the world;
+    // crowd is the registry when this step's queries can find anything.
     private CrowdManager? crowd;
     private bool ready;
-    private long readyStep, readySnapshot;
+    private long readyStep, readySnapshot, readyDestructions;
     private Vector3 readyPosition;
     private float readyRange;
     private bool readyOutside;
@@ -69,7 +72,7 @@ public sealed class Boid : Behaviour, IParallelStep
     void IParallelStep.BeforeParallelStep()
     {
         ready = false;
-        crowd = CrowdManager.Instance(World);
+        crowd = Registry();
         if (crowd is not null && !crowd.PrepareBodies(flockRange)) crowd = null;
     }
 
@@ -83,6 +86,7 @@ public sealed class Boid : Behaviour, IParallelStep
         if (!body.IsAlive()) return;
         readyStep = World.Physics.StepCount;
         readySnapshot = crowd?.BodiesSnapshot ?? -1;
+        readyDestructions = World.Destructions;
         readyRange = flockRange;
         startForward = body.Transform.Forward;
         startWrites = body.PoseWrites;
@@ -96,7 +100,7 @@ public sealed class Boid : Behaviour, IParallelStep
             readyFound = crowd.BodiesInRange(p, flockRange, ref found);
             var members = crowd.crowdBoids;
             for (int i = 0; i < readyFound; i++) neighbours.Add(members[found[i]]);
-            if (readyFound >= 2) readyCount = SumPositions(p, out readyCenter, out readyAvoidance);
+            if (readyFound >= 2) readyCount = SumSnapshot(p, crowd.BodyPositions, out readyCenter, out readyAvoidance);
         }
         ready = true;
     }
@@ -122,12 +126,12 @@ public sealed class Boid : Behaviour, IParallelStep
             {
                 // The same members GetBodiesWithinRange returns, gathered into a reused list.
                 neighbours.Clear();
-                CrowdManager.Instance(World)?.GetBodiesWithinRange(p, flockRange, neighbours);
+                Registry()?.GetBodiesWithinRange(p, flockRange, neighbours);
                 if (neighbours.Count < 2) w = direction;
                 else
                 {
                     int n = SumPositions(p, out flockCenter, out flockAvoidance);
-                    w = Heading(p, n, SumForwards(step));
+                    w = Heading(p, n, SumForwards(step, checkAlive: true));
                 }
             }
         }
@@ -142,7 +146,8 @@ public sealed class Boid : Behaviour, IParallelStep
         else
         {
             (flockCenter, flockAvoidance) = (readyCenter, readyAvoidance);
-            w = Heading(p, readyCount, SumForwards(step));
+            // Every neighbour found was alive with its body, and nothing has been destroyed since.
+            w = Heading(p, readyCount, SumForwards(step, checkAlive: false));
         }
         ready = false;
 
@@ -170,6 +175,9 @@ public sealed class Boid : Behaviour, IParallelStep
         return body.Transform.Forward;
     }
 
+    /// <summary>The scene's registry: the one kept while it lives, else the one its Instance answers now.</summary>
+    private CrowdManager? Registry() => registry.IsAlive() ? registry : registry = CrowdManager.Instance(World);
+
     private bool Outside(Vector3 p) => p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ;
 
     /// <summary>
@@ -182,10 +190,11 @@ public sealed class Boid : Behaviour, IParallelStep
     {
         if (!ready || readyStep != World.Physics.StepCount || p != readyPosition || readyRange != flockRange) return false;
         if (readyOutside) return true;
-        var now = CrowdManager.Instance(World);
+        var now = Registry();
         if (!ReferenceEquals(now, crowd)) return false;
         if (now is null) return true;
         if (!now.PrepareBodies(flockRange) || now.BodiesSnapshot != readySnapshot) return false;
+        if (World.Destructions == readyDestructions) return true;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
@@ -207,25 +216,49 @@ public sealed class Boid : Behaviour, IParallelStep
         {
             var m = neighbours[i];
             if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
-            Vector3 q = m.body.Position;
-            center += q;
-            Vector3 d = p - q;
-            float r = d.Length();
-            // Two members on the same spot have no direction to push apart in: that pair adds no push.
-            if (r > 0f) avoidance += (flockRange - r) / flockRange * (d / r) * 4f;
+            Add(p, m.body.Position, ref center, ref avoidance);
             n++;
         }
         return n;
     }
 
-    /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>).</summary>
-    private Vector3 SumForwards(long step)
+    /// <summary>Adds a neighbour at <paramref name="q"/> to the sums of <see cref="SumPositions"/>.</summary>
+    private void Add(Vector3 p, Vector3 q, ref Vector3 center, ref Vector3 avoidance)
+    {
+        center += q;
+        Vector3 d = p - q;
+        float r = d.Length();
+        // Two members on the same spot have no direction to push apart in: that pair adds no push.
+        if (r > 0f) avoidance += (flockRange - r) / flockRange * (d / r) * 4f;
+    }
+
+    /// <summary>
+    /// As <see cref="SumPositions"/>, from the registry's snapshot of the members' positions: the
+    /// neighbours are <see cref="found"/>'s first <see cref="readyFound"/> indices into it, every one
+    /// alive with its body, and each where the snapshot has it.
+    /// </summary>
+    private int SumSnapshot(Vector3 p, ReadOnlySpan<Vector3> positions, out Vector3 center, out Vector3 avoidance)
+    {
+        center = Vector3.Zero;
+        avoidance = Vector3.Zero;
+        int n = 0;
+        for (int i = 0; i < readyFound; i++)
+        {
+            if (ReferenceEquals(neighbours[i], this)) continue;
+            Add(p, positions[found[i]], ref center, ref avoidance);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>); <paramref name="checkAlive"/> when one may have lost its body.</summary>
+    private Vector3 SumForwards(long step, bool checkAlive)
     {
         Vector3 forward = Vector3.Zero;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
-            if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
+            if (ReferenceEquals(m, this) || (checkAlive && !m.body.IsAlive())) continue;
             forward += m.HeadingNow(step);
         }
         return forward;

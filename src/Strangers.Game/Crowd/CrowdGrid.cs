@@ -17,10 +17,10 @@ internal interface INearestFilter
 /// scan of the list would: the members strictly closer than the range, in list order. The
 /// positions are binned in a <see cref="PointGrid"/> rebuilt once per completed simulation step,
 /// when the list changes length, when game code has put a body somewhere else (the physics world
-/// counts such moves), when game code reports other moves (<see cref="Invalidate"/>), when a query
-/// reaches much farther than the cells were made for, and, for members that frame steps may move,
-/// once per frame. Between rebuilds nothing can have moved, so candidates are tested against the
-/// snapshot; only those that pass are looked at themselves.
+/// counts such moves), when game code reports other moves (<see cref="Invalidate"/>), when anything
+/// has been destroyed, when a query reaches much farther than the cells were made for, and, for
+/// members that frame steps may move, once per frame. Between rebuilds nothing can have moved or
+/// gone, so queries answer from the snapshot alone.
 /// </summary>
 internal sealed class CrowdGrid<T> where T : Behaviour
 {
@@ -29,7 +29,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     private readonly bool everyFrame;
     private List<T>? list;
     private int builtCount = -1;
-    private long builtStep = -1, builtMoves = -1, builtFrame = -1;
+    private long builtStep = -1, builtMoves = -1, builtFrame = -1, builtDestructions = -1;
     private float builtReach;
     private bool built;
     private Vector3[] positions = Array.Empty<Vector3>();
@@ -100,10 +100,11 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         long step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
         long moves = world.Physics.BodyMoves;
         long frame = everyFrame ? clock.FrameCount : 0;
+        long destructions = world.Destructions;
         float reach = MathF.Abs(range);
         if (!built || !ReferenceEquals(list, members) || builtCount != n || builtStep != step || builtMoves != moves
-            || builtFrame != frame || reach > builtReach * 4f)
-            Build(members, step, moves, frame, reach, workers);
+            || builtFrame != frame || builtDestructions != destructions || reach > builtReach * 4f)
+            Build(members, step, moves, frame, destructions, reach, workers);
         return true;
     }
 
@@ -111,7 +112,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     /// The members within <paramref name="range"/> as indices into <paramref name="members"/>, in no
     /// particular order, written into <paramref name="into"/> (grown as needed): the caller's own
     /// buffer, so several threads may ask at once. Reads only; the snapshot must be current
-    /// (<see cref="Prepare"/>, with a range at least this one, since the last move).
+    /// (<see cref="Prepare"/>, with a range at least this one, since the last move or destruction).
     /// </summary>
     public int InRange(List<T> members, Vector3 point, float range, ref int[] into)
     {
@@ -128,15 +129,22 @@ internal sealed class CrowdGrid<T> where T : Behaviour
                 if (positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) into[found++] = i;
             return found;
         }
+        // The snapshot holds only members alive when it was taken, and none has been destroyed since.
         int kept = 0;
         for (int k = 0; k < found; k++)
         {
             int i = into[k];
             Vector3 d = positions[i] - point;
-            if (Vector3.Dot(d, d) < r2 && members[i].IsAlive()) into[kept++] = i;
+            if (Vector3.Dot(d, d) < r2) into[kept++] = i;
         }
         return kept;
     }
+
+    /// <summary>
+    /// Where each member was when the snapshot was taken, by index (not a finite point for one that
+    /// counted as gone): while the snapshot is current, where it is now.
+    /// </summary>
+    public ReadOnlySpan<Vector3> Positions => positions.AsSpan(0, Math.Max(builtCount, 0));
 
     /// <summary>
     /// The member nearest to <paramref name="point"/>, strictly closer than <paramref name="range"/>,
@@ -209,13 +217,14 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         }
     }
 
-    private void Build(List<T> members, long step, long moves, long frame, float reach, Workers? workers)
+    private void Build(List<T> members, long step, long moves, long frame, long destructions, float reach, Workers? workers)
     {
         list = members;
         builtCount = members.Count;
         builtStep = step;
         builtMoves = moves;
         builtFrame = frame;
+        builtDestructions = destructions;
         builtReach = reach;
         built = true;
         Builds++;

@@ -62,6 +62,9 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// </summary>
     internal int BodiesInRange(Vector3 point, float range, ref int[] into) => bodyGrid.InRangeAscending(crowdBoids, point, range, ref into);
 
+    /// <summary>Where each member's body was when the snapshot was taken, by index into <see cref="crowdBoids"/>: while <see cref="BodiesSnapshot"/> is unchanged, where it is.</summary>
+    internal ReadOnlySpan<Vector3> BodyPositions => bodyGrid.Positions;
+
     /// <summary>
     /// Tells the registry that game code has moved characters other than through their bodies'
     /// positions (a moved character root, say); moves of a body's position are noticed by themselves.

@@ -201,6 +201,32 @@ public sealed class CrowdManagerTests
         Assert.True(mover.body.Position.X > 2f, $"moved to {mover.body.Position}");
     }
 
+    [Theory]
+    [InlineData("object")]
+    [InlineData("body")]
+    [InlineData("boid")]
+    public void A_member_destroyed_between_steps_is_found_no_more(string what)
+    {
+        var (world, crowd) = Registry();
+        // Enough of them that the registry bins them rather than scanning.
+        var members = new List<Boid>();
+        for (int i = 0; i < 100; i++) members.Add(Member(world, new Vector3(i % 10, 0f, i / 10)));
+        world.Tick(0.02f);
+        var gone = members[55];
+        Assert.Contains(gone, crowd.GetBodiesWithinRange(gone.body!.Position, 0.5f));
+
+        // Destroyed at the end of a frame without a physics step: the snapshot of the step before is stale.
+        if (what == "object") world.Destroy(gone.Object);
+        else if (what == "body") world.Destroy(gone.body);
+        else world.Destroy(gone);
+        world.Tick(0f);
+
+        var near = new List<Boid>();
+        crowd.GetBodiesWithinRange(new Vector3(5f, 0f, 5f), 1.5f, near);
+        Assert.Equal(PlainScan(crowd, new Vector3(5f, 0f, 5f), 1.5f).Where(b => b.IsAlive() && b.body.IsAlive()), near);
+        Assert.DoesNotContain(gone, near);
+    }
+
     [Fact]
     public void Characters_carried_off_by_their_root_are_found_where_they_are_once_reported()
     {
