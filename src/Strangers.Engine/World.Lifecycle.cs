@@ -14,6 +14,8 @@ public sealed partial class World
     /// <summary>How many passes of parallel frame work there are (<see cref="IParallelFrame.ParallelPass"/>).</summary>
     public const int ParallelPasses = 4;
     private readonly List<Behaviour> pendingStart = new();
+    // A behaviour waiting for its start call has been enabled since the last start calls.
+    private bool startsDue;
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Behaviour> pendingBehaviourDestroy = new();
     private bool listsDirty;
@@ -52,7 +54,11 @@ public sealed partial class World
         if (b.IsLiveEnabled) return;
         b.IsLiveEnabled = true;
         b.OnEnabled();
-        if (!b.IsStarted) pendingStart.Add(b);
+        if (!b.IsStarted)
+        {
+            pendingStart.Add(b);
+            startsDue = true;
+        }
     }
 
     private static void Disable(Behaviour b)

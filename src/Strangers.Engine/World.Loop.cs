@@ -30,7 +30,7 @@ public sealed partial class World
                 for (int i = 0; i < n; i++)
                 {
                     var b = physicsSteppers[i];
-                    if (b.IsStarted && b.IsActiveAndEnabled) b.OnPhysicsStep();
+                    if (b.Runs) b.OnPhysicsStep();
                 }
                 Physics.Step(Time.FixedDeltaTime);
             }
@@ -47,7 +47,7 @@ public sealed partial class World
         for (int i = 0; i < m; i++)
         {
             var b = frameSteppers[i];
-            if (b.IsStarted && b.IsActiveAndEnabled) b.OnFrame();
+            if (b.Runs) b.OnFrame();
         }
         FrameTimer?.Enter(FramePhase.Pose);
         RunParallelFrames();
@@ -125,7 +125,7 @@ public sealed partial class World
             for (int i = 0; i < registered.Count; i++)
             {
                 var b = registered[i];
-                if (b.IsStarted && b.IsActiveAndEnabled) Items.Add((T)(object)b);
+                if (b.Runs) Items.Add((T)(object)b);
             }
             return Items;
         }
@@ -150,7 +150,9 @@ public sealed partial class World
 
     private void RunStarts()
     {
-        if (pendingStart.Count == 0) return;
+        // Those left waiting are switched off: each comes back through Enable, which says so.
+        if (!startsDue) return;
+        startsDue = false;
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var b = pendingStart[i];

@@ -29,8 +29,15 @@ public abstract class Behaviour : ISceneThing
     internal bool IsCreated { get; set; }
     internal bool IsStarted { get; set; }
 
-    /// <summary>OnEnabled has been called and OnDisabled not since.</summary>
+    /// <summary>
+    /// OnEnabled has been called and OnDisabled not since: the same as <see cref="IsActiveAndEnabled"/>
+    /// (the world enables and disables a behaviour as its switch, its object's activity and its
+    /// destruction change it), read from the behaviour alone.
+    /// </summary>
     internal bool IsLiveEnabled { get; set; }
+
+    /// <summary>Started and enabled: it takes its steps.</summary>
+    internal bool Runs => IsStarted && IsLiveEnabled;
 
     /// <summary>The behaviour's own switch; it runs only while enabled and its object is active.</summary>
     public bool Enabled

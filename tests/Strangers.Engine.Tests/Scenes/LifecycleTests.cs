@@ -360,4 +360,52 @@ public class LifecycleTests
         var late = w.CreateObject("Late").AddBehaviour<Probe>();
         Assert.Same(late, w.FindOne<Probe>());
     }
+
+    [Fact]
+    public void Through_any_run_of_switches_moves_and_destroys_a_behaviour_takes_steps_exactly_while_it_is_active_and_enabled()
+    {
+        // The loop asks a behaviour alone whether it runs: its enabled mark must follow its switch,
+        // its object's activity up the hierarchy and its destruction, whatever the order of events.
+        var rng = new SeededRandom(3);
+        var w = new World();
+        var objects = new List<SceneObject>();
+        var probes = new List<Probe>();
+        for (int i = 0; i < 8; i++) objects.Add(w.CreateObject("O" + i, i == 0 ? null : objects[rng.Range(0, i)]));
+        foreach (var o in objects) probes.Add(o.AddBehaviour<Probe>());
+        for (int op = 0; op < 3000; op++)
+        {
+            var o = objects[rng.Range(0, objects.Count)];
+            var p = probes[rng.Range(0, probes.Count)];
+            switch (rng.Range(0, 7))
+            {
+                case 0: if (o.IsAlive()) o.SetActive(!o.ActiveSelf); break;
+                case 1: if (p.IsAlive()) p.Enabled = !p.Enabled; break;
+                case 2:
+                    var parent = objects[rng.Range(0, objects.Count)];
+                    bool cycle = false;
+                    for (var t = parent.Transform; t is not null; t = t.Parent) cycle |= ReferenceEquals(t, o.Transform);
+                    if (o.IsAlive() && parent.IsAlive() && !cycle) o.Transform.SetParent(rng.Range(0, 4) == 0 ? null : parent.Transform);
+                    break;
+                case 3: if (rng.Range(0, 8) == 0) { if (rng.Range(0, 2) == 0) w.Destroy(o); else w.Destroy(p); } break;
+                case 4:
+                    if (o.IsAlive()) probes.Add(o.AddBehaviour(new Probe { Enabled = rng.Range(0, 2) == 0 }) as Probe ?? throw new InvalidOperationException());
+                    break;
+                case 5:
+                    if (objects.Count < 40) objects.Add(w.CreateObject("N" + op, o.IsAlive() && rng.Range(0, 2) == 0 ? o : null));
+                    break;
+                default:
+                    foreach (var q in probes) q.Calls.Clear();
+                    var running = probes.Where(q => q.IsActiveAndEnabled).ToHashSet();
+                    w.Tick(0.02f);
+                    // Those that were running take their steps (a new one starts first); no other does.
+                    foreach (var q in probes)
+                    {
+                        Assert.Equal(running.Contains(q), q.Calls.Any(c => c.EndsWith(" physics")));
+                        Assert.Equal(running.Contains(q), q.Calls.Any(c => c.EndsWith(" frame")));
+                    }
+                    break;
+            }
+            foreach (var q in probes) Assert.Equal(q.IsActiveAndEnabled, q.IsLiveEnabled);
+        }
+    }
 }
