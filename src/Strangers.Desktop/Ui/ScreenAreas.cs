@@ -5,11 +5,15 @@ namespace Strangers.Desktop.Ui;
 /// <summary>
 /// The parts of the screen a frame has already filled with something to read (panels, texts, the
 /// debug bar, the volume box), in raylib's pixels (origin top left), so an overlay drawn later can
-/// keep out of them. Cleared each frame; the list keeps its room, so a frame adds without allocating.
+/// keep out of them. Cleared each frame; the list has room for a busy frame's areas from the start and
+/// keeps it, so no frame allocates as it adds, the first to show a panel neither.
 /// </summary>
 public sealed class ScreenAreas
 {
-    private readonly List<Rectangle> areas = new();
+    /// <summary>Areas noted before the list first grows: more than a frame's panels, texts, bars and boxes.</summary>
+    public const int Room = 64;
+
+    private readonly List<Rectangle> areas = new(Room);
 
     public int Count => areas.Count;
 

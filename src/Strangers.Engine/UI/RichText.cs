@@ -5,8 +5,6 @@ namespace Strangers.Engine.UI;
 /// <summary>The small markup of labels: recognising tags, and the text a reader sees.</summary>
 public static class RichText
 {
-    private static readonly string[] TagNames = { "b", "i", "color", "size" };
-
     /// <summary>The longest markup tag read, '&lt;' and '&gt;' included.</summary>
     public const int MaxTagLength = 64;
 
@@ -21,14 +19,10 @@ public static class RichText
         if (start < close && s[start] == '/') start++;
         int nameEnd = start;
         while (nameEnd < close && char.IsAsciiLetter(s[nameEnd])) nameEnd++;
-        var name = s.AsSpan(start, nameEnd - start);
-        foreach (var t in TagNames)
-        {
-            if (!name.SequenceEqual(t)) continue;
-            bool closing = s[i + 1] == '/';
-            if (closing ? nameEnd == close : nameEnd == close || s[nameEnd] == '=') return close - i + 1;
-        }
-        return 0;
+        // The names are matched as they stand, without a table: the first rich text shown makes nothing.
+        if (s.AsSpan(start, nameEnd - start) is not ("b" or "i" or "color" or "size")) return 0;
+        bool closing = s[i + 1] == '/';
+        return (closing ? nameEnd == close : nameEnd == close || s[nameEnd] == '=') ? close - i + 1 : 0;
     }
 
     /// <summary>The number of visible characters (tags not counted).</summary>
