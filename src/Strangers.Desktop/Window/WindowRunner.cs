@@ -266,7 +266,7 @@ public static class WindowRunner
             if (autopilot is { Driving: true })
             {
                 DrawAutopilotFinger(autopilot, h);
-                hint.Draw(w, h, filled);
+                hint.Draw(w, h, filled, Now);
             }
             if (Last && options.ScreenshotPath is not null)
             {

@@ -29,7 +29,7 @@ public class AutopilotHintTests
         var hint = new AutopilotHint(Measure);
         var filled = new ScreenAreas();
 
-        int samples = 0, shown = 0, besidePanel = 0;
+        int samples = 0, shown = 0, besidePanel = 0, moves = 0, lastCorner = -1, lastForm = -1;
         while (!world.App.QuitRequested)
         {
             Assert.True(world.Time.Time < 120f, "the finale never ended");
@@ -39,7 +39,7 @@ public class AutopilotHintTests
             filled.Add(panel);
             bool panelShown = panel.Y < h && panel.Y + panel.Height > 0;
             samples++;
-            if (!hint.Place(w, h, filled, out var p))
+            if (!hint.Follow(w, h, filled, world.Time.Time, out var p))
             {
                 Assert.False(alwaysRoom, $"at {world.Time.Time:0.0} s there was no room for the hint beside the credits at {panel}");
                 continue;
@@ -47,9 +47,62 @@ public class AutopilotHintTests
             shown++;
             if (panelShown) besidePanel++;
             AssertOnScreenAndClear(p, w, h, filled, $"{w}x{h} at {world.Time.Time:0.0} s");
+            if (lastCorner >= 0 && (p.Corner, p.Form) != (lastCorner, lastForm)) moves++;
+            (lastCorner, lastForm) = (p.Corner, p.Form);
         }
         Assert.True(besidePanel > 0 || !alwaysRoom, "the credits never rolled past the hint");
         Assert.True(shown > samples / 4, $"the hint showed in {shown} of {samples} looks");
+        // Once beside the panel as it comes up, it stays there while the whole roll goes by.
+        if (alwaysRoom) Assert.True(moves <= 1, $"the hint moved {moves} times while the credits rolled");
+    }
+
+    // The goal cue's arrow at 1280 x 720: 80 x 43 px, its centre 60 px in from the edges.
+    private static Rectangle Arrow(float x, float y) => new(x - 40f, y - 21.5f, 80f, 43f);
+
+    public static TheoryData<string, float[], int> ArrowPaths => new()
+    {
+        // case, the arrow's centre through the frames (x0, y0, x1, y1, ...), most moves it may make
+        { "along the bottom, left to right", [60, 660, 1220, 660], 1 },
+        { "along the bottom, then up the right side", [60, 660, 1220, 660, 1220, 60], 2 },
+        { "to and fro across the hint's left edge", [570, 660, 620, 660, 570, 660, 620, 660, 570, 660], 1 },
+        { "up and down the right side near the bottom", [1220, 560, 1220, 700, 1220, 560, 1220, 700], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ArrowPaths))]
+    public void The_hint_makes_way_for_an_arrow_passing_by_once_and_fades_in_where_it_goes(string what, float[] path, int mostMoves)
+    {
+        const int w = 1280, h = 720;
+        const float dt = 1f / 60f;
+        var hint = new AutopilotHint(Measure);
+        var filled = new ScreenAreas();
+        int moves = 0;
+        (int Corner, int Form) last = (-1, -1);
+        double now = 0, movedAt = double.NaN;
+        for (int leg = 0; leg + 3 < path.Length; leg += 2)
+        {
+            var from = new System.Numerics.Vector2(path[leg], path[leg + 1]);
+            var to = new System.Numerics.Vector2(path[leg + 2], path[leg + 3]);
+            int steps = (int)MathF.Ceiling(System.Numerics.Vector2.Distance(from, to) / 4f); // 4 px a frame
+            for (int i = 0; i <= steps; i++, now += dt)
+            {
+                var at = System.Numerics.Vector2.Lerp(from, to, i / (float)steps);
+                filled.Clear();
+                filled.Add(Arrow(at.X, at.Y));
+                Assert.True(hint.Follow(w, h, filled, now, out var p), $"{what}: no room for the hint with the arrow at {at}");
+                Assert.False(filled.Overlaps(p.Box), $"{what}: the hint at {p.Box} is over the arrow at {at}");
+                if (last.Corner >= 0 && (p.Corner, p.Form) != last)
+                {
+                    moves++;
+                    movedAt = now;
+                    Assert.True(hint.Opacity < 0.1f, $"{what}: the hint came in at {hint.Opacity:0.00} of its ink at its new place");
+                }
+                // Where it went, it is fully in within the fade's time.
+                if (now - movedAt > AutopilotHint.FadeSeconds + dt && (p.Corner, p.Form) == last) Assert.Equal(1f, hint.Opacity);
+                last = (p.Corner, p.Form);
+            }
+        }
+        Assert.True(moves <= mostMoves, $"{what}: the hint moved {moves} times (at most {mostMoves} expected)");
     }
 
     public static TheoryData<string, int, int, Rectangle[], int, bool> Screens => new()
