@@ -63,6 +63,17 @@ public sealed class UIRect : Behaviour
         }
     }
 
+    /// <summary>The rectangle on the screen, in pixels from the screen's lower-left corner (its world position and scale).</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            Vector3 p = Transform.Position, s = Transform.LossyScale;
+            float w = size.X * MathF.Abs(s.X), h = size.Y * MathF.Abs(s.Y);
+            return new Rect(p.X - pivot.X * w, p.Y - pivot.Y * h, w, h);
+        }
+    }
+
     protected internal override void OnCreated()
     {
         authoredWidth = size.X;

@@ -7,9 +7,9 @@ public sealed class PlaygroundSceneTests
 {
     private const float Frame = 1f / 60f;
 
-    private static World Load()
+    private static World Load(int width = 1280, int height = 720)
     {
-        var world = new World(new WorldOptions { Seed = 3 });
+        var world = new World(new WorldOptions { Seed = 3, ScreenWidth = width, ScreenHeight = height });
         world.Scenes.AddSource(new SceneFiles(ContentFolder.FindOrThrow(), typeof(GameManager).Assembly));
         world.Scenes.LoadNow("Playground");
         return world;
@@ -68,7 +68,7 @@ public sealed class PlaygroundSceneTests
     public void Space_cycles_the_controllers_and_names_the_one_driving()
     {
         var w = Load();
-        var label = w.FindPath("Hud/Controller")!.GetBehaviour<Label>()!;
+        var label = w.FindPath("Hud/Controller/Mode")!.GetBehaviour<Label>()!;
         var joystick = w.FindPath("Canvas/Joystick")!;
         string[] modes = ["Walker", "Mouse", "Tank", "Click", "Forward", "Walker"];
         w.Tick(Frame);
@@ -86,6 +86,61 @@ public sealed class PlaygroundSceneTests
             w.Tick(Frame); // a locking controller takes the pointer before its first frame
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(600, 900)]
+    [InlineData(1920, 1080)]
+    public void No_station_label_is_drawn_under_the_banner_the_stick_or_another_label_on_a_walk_round_the_field(int w, int h)
+    {
+        var world = Load(w, h);
+        var labels = world.FindAll<WorldLabel>();
+        var panels = new[] { world.FindPath("Hud/Controller")!.GetBehaviour<UIRect>()!, world.FindPath("Canvas/Joystick")!.GetBehaviour<UIRect>()! };
+        var banner = panels[0].ScreenRect;
+        Assert.True(banner.X >= 0f && banner.X + banner.Width <= w && banner.Y + banner.Height <= h, $"the banner at {banner} leaves the {w}x{h} screen");
+        var seen = new HashSet<string>();
+        int slid = 0;
+        // A walk round the stations: each leg a key held for a while.
+        (Key Key, float Seconds)[] walk = [(Key.Up, 3f), (Key.Left, 4f), (Key.Up, 4f), (Key.Right, 7f), (Key.Down, 5f), (Key.Left, 5f), (Key.Down, 3f)];
+        foreach (var (key, seconds) in walk)
+        {
+            world.Input.SetKey(key, true);
+            for (int i = 0; i < seconds * 60f; i++)
+            {
+                world.Tick(Frame);
+                if (i % 5 != 0) continue;
+                for (int a = 0; a < labels.Count; a++)
+                {
+                    var la = labels[a];
+                    var ra = Shrunk(la.GetBehaviour<UIRect>()!.ScreenRect);
+                    if (!Showing(la, w, h)) continue;
+                    seen.Add(la.Object.Name);
+                    if (la.Sliding) slid++;
+                    foreach (var p in panels)
+                        if (p.IsActiveAndEnabled)
+                        {
+                            Assert.False(ra.Overlaps(p.ScreenRect), $"{w}x{h} at {world.Time.Time:0.0} s: {la.Object.Name} at {ra} is under {p.Object.Name} at {p.ScreenRect}");
+                        }
+                    for (int b = 0; b < labels.Count; b++)
+                        if (b != a && Showing(labels[b], w, h))
+                            Assert.False(ra.Overlaps(labels[b].GetBehaviour<UIRect>()!.ScreenRect), $"{w}x{h} at {world.Time.Time:0.0} s: {la.Object.Name} at {ra} is under {labels[b].Object.Name}");
+                }
+            }
+            world.Input.SetKey(key, false);
+        }
+        Assert.True(seen.Count >= 5, $"{w}x{h}: the walk showed only {string.Join(", ", seen)}");
+        Assert.True(slid > 0, $"{w}x{h}: no label had to slide clear of the banner or the stick; the walk shows nothing");
+    }
+
+    /// <summary>A label that can be read: fully in and on the screen (a fading one is read by nobody).</summary>
+    private static bool Showing(WorldLabel label, int w, int h)
+    {
+        var r = label.GetBehaviour<UIRect>()!.ScreenRect;
+        return label.GetBehaviour<UIGroup>()!.alpha >= 0.99f && r.X + r.Width > 0f && r.X < w && r.Y + r.Height > 0f && r.Y < h;
+    }
+
+    // A label looks at the others where they were a frame before: a pixel or two either way is no cover.
+    private static Rect Shrunk(Rect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
 
     private static void AssertFinite(SceneObject o)
     {
