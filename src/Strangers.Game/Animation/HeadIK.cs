@@ -32,6 +32,8 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     private bool searches;
     private Quaternion turned;
     private bool turns;
+    // The neck's limit the cosine was worked out for.
+    private float neckLimit = float.NaN, neckLimitCosine;
 
     protected override void OnStart()
     {
@@ -93,16 +95,16 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     {
         at = default;
         if (!searches) return null;
-        var view = new InView(this, forward);
+        if (maxNeckRotation != neckLimit) (neckLimit, neckLimitCosine) = (maxNeckRotation, MathF.Cos(maxNeckRotation * Mathx.Deg2Rad));
+        var view = new InView(this, forward, neckLimitCosine);
         int i = crowd!.NearestHead(n, maxLookDistance, ref view, out at);
         return i < 0 ? null : crowd.IKHeads[i];
     }
 
     /// <summary>The heads this one may look at: another live one within the neck's limit off the facing.</summary>
-    private readonly struct InView(HeadIK self, Vector3 forward) : INearestFilter
+    private readonly struct InView(HeadIK self, Vector3 forward, float cosLimit) : INearestFilter
     {
         private readonly float forward2 = forward.LengthSquared();
-        private readonly float cosLimit = MathF.Cos(self.maxNeckRotation * Mathx.Deg2Rad);
 
         public bool Accepts(int index, Vector3 offset, float distance2)
         {
@@ -114,9 +116,13 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     /// <summary>Whether the angle between <paramref name="v"/> and the facing is below the limit whose cosine is given (a zero vector is at no angle).</summary>
     private bool WithinLimit(Vector3 v, float v2, Vector3 forward, float forward2, float cosLimit)
     {
-        float length = MathF.Sqrt(v2 * forward2);
+        // A head behind, or level with, the facing is beyond a limit of 90 degrees or less: told without the root.
+        float product = v2 * forward2;
+        float dot = Vector3.Dot(v, forward);
+        if (dot <= 0f && cosLimit >= 0f && product > 1e-28f && !(maxNeckRotation > 180f)) return false;
+        float length = MathF.Sqrt(product);
         if (length < 1e-15f) return 0f < maxNeckRotation;
         if (maxNeckRotation > 180f) return true;
-        return Vector3.Dot(v, forward) > cosLimit * length;
+        return dot > cosLimit * length;
     }
 }

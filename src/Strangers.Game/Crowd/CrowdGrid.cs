@@ -27,6 +27,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     private readonly PointGrid grid = new();
     private readonly GridPosition<T> positionOf;
     private readonly bool everyFrame;
+    private readonly float cellShare;
     private List<T>? list;
     private int builtCount = -1;
     private long builtStep = -1, builtMoves = -1, builtFrame = -1, builtDestructions = -1;
@@ -37,10 +38,12 @@ internal sealed class CrowdGrid<T> where T : Behaviour
 
     /// <param name="positionOf">Where a member is; read when the grid is built and in a plain scan.</param>
     /// <param name="everyFrame">Rebuild at least once per frame as well as once per step.</param>
-    public CrowdGrid(GridPosition<T> positionOf, bool everyFrame = false)
+    /// <param name="cellShare">The cells' width as a share of the reach the grid is built for.</param>
+    public CrowdGrid(GridPosition<T> positionOf, bool everyFrame = false, float cellShare = 1f)
     {
         this.positionOf = positionOf;
         this.everyFrame = everyFrame;
+        this.cellShare = cellShare;
     }
 
     /// <summary>Game code moved members in a way the physics world does not count: rebuild before the next query.</summary>
@@ -181,25 +184,68 @@ internal sealed class CrowdGrid<T> where T : Behaviour
             }
             return best;
         }
-        // A row's cells lie together, their points beside their indices: read in turn.
-        var cells = grid.Members;
-        var points = grid.MemberPoints;
-        for (int row = r0; row <= r1; row++)
+        // The cells nearest the point first: its own, then ring after ring of cells round it, leaving
+        // out every cell, and then every ring, that lies wholly farther off than the best yet. Which
+        // members are looked at depends on the order, but not which one wins: the nearest accepted,
+        // the lowest index of equally near ones. The edges are moved a hair towards the point, so a
+        // point binned across an edge by rounding is never left out.
+        var (pc, pr) = grid.CellOf(point.X, point.Z);
+        int rings = Math.Max(Math.Max(pc - c0, c1 - pc), Math.Max(pr - r0, r1 - pr));
+        float margin = grid.CellSize * 1e-3f
+            + (MathF.Abs(point.X) + MathF.Abs(point.Z) + MathF.Abs(grid.ColumnEdge(0)) + MathF.Abs(grid.RowEdge(0))) * 1e-5f;
+        for (int ring = 0; ring <= rings; ring++)
         {
-            var (start, end) = grid.RowSpan(row, c0, c1);
-            for (int k = start; k < end; k++)
+            if (ring > 0)
             {
-                Vector3 d = points[k] - point;
-                float d2 = Vector3.Dot(d, d);
-                if (!(d2 <= bestDistance2)) continue;
-                int i = cells[k];
-                if ((d2 < bestDistance2 || i < best) && filter.Accepts(i, d, d2))
+                // Every cell from this ring on lies outside the square of the rings done.
+                float inside = MathF.Min(
+                    MathF.Min(point.X - grid.ColumnEdge(pc - ring + 1), grid.ColumnEdge(pc + ring) - point.X),
+                    MathF.Min(point.Z - grid.RowEdge(pr - ring + 1), grid.RowEdge(pr + ring) - point.Z)) - margin;
+                if (inside > 0f && inside * inside > bestDistance2) break;
+            }
+            int rowFrom = Math.Max(pr - ring, r0), rowTo = Math.Min(pr + ring, r1);
+            for (int row = rowFrom; row <= rowTo; row++)
+            {
+                // The ring's first and last rows whole, the rows between at its two ends only.
+                int step = ring == 0 || row == pr - ring || row == pr + ring ? 1 : 2 * ring;
+                for (int col = pc - ring; col <= pc + ring; col += step)
                 {
-                    (best, bestDistance2, at) = (i, d2, points[k]);
+                    if (col < c0 || col > c1 || Beyond(col, row, point, margin, bestDistance2)) continue;
+                    var (start, end) = grid.CellSpan(col, row);
+                    NearestInCell(start, end, point, ref filter, ref best, ref bestDistance2, ref at);
                 }
             }
         }
         return best;
+    }
+
+    /// <summary>Whether every point of a cell lies farther across the floor than √<paramref name="distance2"/> from <paramref name="point"/>, edges moved by <paramref name="margin"/> towards it.</summary>
+    private bool Beyond(int col, int row, Vector3 point, float margin, float distance2)
+    {
+        float dx = MathF.Max(grid.ColumnEdge(col) - point.X, point.X - grid.ColumnEdge(col + 1)) - margin;
+        float dz = MathF.Max(grid.RowEdge(row) - point.Z, point.Z - grid.RowEdge(row + 1)) - margin;
+        dx = MathF.Max(dx, 0f);
+        dz = MathF.Max(dz, 0f);
+        return dx * dx + dz * dz > distance2;
+    }
+
+    /// <summary>The nearest of one cell's members, as <see cref="Nearest"/> keeps it: a member replaces the best yet if nearer, or as near with a lower index.</summary>
+    private void NearestInCell<TFilter>(int start, int end, Vector3 point, ref TFilter filter, ref int best, ref float bestDistance2, ref Vector3 at)
+        where TFilter : struct, INearestFilter
+    {
+        var cells = grid.Members;
+        var points = grid.MemberPoints;
+        for (int k = start; k < end; k++)
+        {
+            Vector3 d = points[k] - point;
+            float d2 = Vector3.Dot(d, d);
+            if (!(d2 <= bestDistance2)) continue;
+            int i = cells[k];
+            if ((d2 < bestDistance2 || i < best) && filter.Accepts(i, d, d2))
+            {
+                (best, bestDistance2, at) = (i, d2, points[k]);
+            }
+        }
     }
 
     private static void SortAscending(int[] a, int n)
@@ -238,7 +284,7 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         }
         if (workers is null) for (int i = 0; i < n; i++) ReadPosition(i);
         else workers.For(n, reader ??= new PositionReader(this));
-        grid.Build(positions, n, reach);
+        grid.Build(positions, n, reach * cellShare);
     }
 
     private PositionReader? reader;

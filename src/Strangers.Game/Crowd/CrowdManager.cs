@@ -26,13 +26,14 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
         return alive;
     });
 
-    // Necks move with their bodies in the simulation, and frame steps may carry them too.
+    // Necks move with their bodies in the simulation, and frame steps may carry them too. A head
+    // looks for the nearest, mostly well within its reach: cells of half the reach let it stop early.
     private readonly CrowdGrid<HeadIK> headGrid = new(static (HeadIK h, out Vector3 p) =>
     {
         bool alive = h.IsAlive() && h.neck.IsAlive();
         p = alive ? h.neck!.Position : default;
         return alive;
-    }, everyFrame: true);
+    }, everyFrame: true, cellShare: 0.5f);
 
     /// <summary>Appends a crowd member; duplicates are not checked.</summary>
     public void AddBody(Boid body) => crowdBoids.Add(body);

@@ -120,6 +120,7 @@ public sealed class HeadIKTests
     [InlineData(150, 6f, 2.5f, 5, 2f)]
     [InlineData(500, 30f, 4f, 5, 2f)] // sparse: the nearest is often near the edge of reach
     [InlineData(8, 9f, 5f, 1, 4f)]
+    [InlineData(300, 12f, 4f, 1, 2f)] // all on spots as far apart as the cells are wide: many ties, on the cells' edges
     public void Every_head_looks_at_the_head_a_plain_scan_of_the_registry_picks(int n, float spread, float reach, int onSpots, float lattice)
     {
         var rng = new SeededRandom((ulong)n);
