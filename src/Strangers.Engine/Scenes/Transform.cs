@@ -30,6 +30,8 @@ public sealed class Transform : ISceneThing
 
     // Kept beside the cached values, so the liveness test before a read touches the transform alone.
     private bool destroyed;
+    // What writes this transform's pose when it is wanted rather than when it is worked out (see PosedBy).
+    private IPoseOnDemand? posedBy;
 
     internal Transform(SceneObject owner) => Object = owner;
 
@@ -50,22 +52,49 @@ public sealed class Transform : ISceneThing
     /// <summary>Told when game code writes this transform's pose (the rigid body listens).</summary>
     internal IPoseListener? PoseListener { get; set; }
 
+    /// <summary>Whether writes to this transform are passed on (to a rigid body or collider on it) as they happen.</summary>
+    public bool IsWatched => PoseListener is not null;
+
+    /// <summary>
+    /// What poses this transform on demand: a driver that works a pose out when it stands for a
+    /// moment but writes it only when it is wanted. Before anything reads or writes this transform,
+    /// or anything under it, the driver is asked to write what it owes (see <see cref="IPoseOnDemand"/>);
+    /// null for a transform whose writers write it at once.
+    /// </summary>
+    public IPoseOnDemand? PosedBy
+    {
+        get => posedBy;
+        set { posedBy?.EnsurePosed(); posedBy = value; }
+    }
+
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; Changed(); }
+        get { posedBy?.EnsurePosed(); return localPosition; }
+        set { posedBy?.EnsurePosed(); localPosition = value; Changed(); }
     }
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Changed(); }
+        get { posedBy?.EnsurePosed(); return localRotation; }
+        set { posedBy?.EnsurePosed(); localRotation = Quaternion.Normalize(value); Changed(); }
     }
 
     public Vector3 LocalScale
     {
-        get => localScale;
-        set { localScale = value; Changed(); }
+        get { posedBy?.EnsurePosed(); return localScale; }
+        set { posedBy?.EnsurePosed(); localScale = value; Changed(); }
+    }
+
+    /// <summary>The local position, rotation and scale together.</summary>
+    public LocalPose Local
+    {
+        get { posedBy?.EnsurePosed(); return new LocalPose(localPosition, localRotation, localScale); }
+    }
+
+    /// <summary>The world matrix and rotation as they stand now.</summary>
+    public WorldFrame WorldFrame
+    {
+        get { Refresh(); return new WorldFrame(localToWorld, worldRotation); }
     }
 
     public Matrix4x4 LocalToWorld
@@ -80,7 +109,7 @@ public sealed class Transform : ISceneThing
             int build = Refresh();
             if (Volatile.Read(ref inverseOfBuild) != build)
             {
-                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                worldToLocal = WorldFrame.Inverse(localToWorld);
                 Volatile.Write(ref inverseOfBuild, build);
             }
             return worldToLocal;
@@ -91,6 +120,7 @@ public sealed class Transform : ISceneThing
     {
         get
         {
+            posedBy?.EnsurePosed();
             if (ChainCurrent()) return localToWorld.Translation;
             // Out of date: the position alone is the local one carried by the parent's world matrix
             // (the very numbers a rebuild puts in the translation), so it is worked out without
@@ -100,6 +130,7 @@ public sealed class Transform : ISceneThing
         }
         set
         {
+            posedBy?.EnsurePosed();
             localPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
             Changed();
         }
@@ -110,6 +141,7 @@ public sealed class Transform : ISceneThing
         get { Refresh(); return worldRotation; }
         set
         {
+            posedBy?.EnsurePosed();
             var q = Quaternion.Normalize(value);
             localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
             Changed();
@@ -140,6 +172,7 @@ public sealed class Transform : ISceneThing
     /// <summary>Sets world position and rotation together (one notification).</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
+        posedBy?.EnsurePosed();
         var q = Quaternion.Normalize(rotation);
         if (Parent is null)
         {
@@ -155,7 +188,38 @@ public sealed class Transform : ISceneThing
     }
 
     /// <summary>The world scale, ignoring any shear.</summary>
-    public Vector3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale => Parent is null ? LocalScale : Parent.LossyScale * LocalScale;
+
+    /// <summary>
+    /// What <see cref="Position"/> = <paramref name="position"/> would have set had this transform's
+    /// parent stood at <paramref name="parent"/> (null: as a transform without a parent), for a
+    /// driver writing a pose it worked out at an earlier moment. It asks no driver first.
+    /// </summary>
+    public void SetPositionUnder(in WorldFrame? parent, Vector3 position)
+    {
+        localPosition = parent is { } p ? Vector3.Transform(position, WorldFrame.Inverse(p.Matrix)) : position;
+        Changed();
+    }
+
+    /// <summary>As <see cref="SetPositionUnder"/>, for <see cref="SetPositionAndRotation"/>.</summary>
+    public void SetPositionAndRotationUnder(in WorldFrame? parent, Vector3 position, Quaternion rotation)
+    {
+        var q = Quaternion.Normalize(rotation);
+        if (parent is { } p)
+        {
+            localPosition = Vector3.Transform(position, WorldFrame.Inverse(p.Matrix));
+            localRotation = Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * q);
+        }
+        else
+        {
+            localPosition = position;
+            localRotation = q;
+        }
+        Changed();
+    }
+
+    /// <summary>The world values this transform has under a parent standing at <paramref name="parent"/> (null: none), from its local values now.</summary>
+    public WorldFrame FrameUnder(in WorldFrame? parent) => WorldFrame.Of(new LocalPose(localPosition, localRotation, localScale), parent);
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -247,7 +311,11 @@ public sealed class Transform : ISceneThing
     // counts that mark it current are written only once the values are; a thread writing its own
     // character's transforms changes only those, which no other thread reads meanwhile.
     /// <summary>Brings the world values up to date; the build they are (for the inverse's cache).</summary>
-    private int Refresh() => ChainCurrent() ? Volatile.Read(ref worldBuilds) : Rebuild();
+    private int Refresh()
+    {
+        posedBy?.EnsurePosed();
+        return ChainCurrent() ? Volatile.Read(ref worldBuilds) : Rebuild();
+    }
 
     /// <summary>
     /// Whether this transform and every one above it is current, checked in a walk up without
@@ -266,6 +334,8 @@ public sealed class Transform : ISceneThing
                 if (Volatile.Read(ref t.builtFromParent) != 0) return false;
                 break;
             }
+            // Under a transform posed on demand: its read in the rebuild asks for the pose.
+            if (p.posedBy is not null) return false;
             if (Volatile.Read(ref t.builtFromParent) != Volatile.Read(ref p.worldBuilds)) return false;
             t = p;
         }
@@ -281,12 +351,7 @@ public sealed class Transform : ISceneThing
         int parentBuilds = parent is null ? 0 : parent.Refresh();
         if (Volatile.Read(ref builtFromLocal) == localChanges && Volatile.Read(ref builtFromParent) == parentBuilds)
             return Volatile.Read(ref worldBuilds);
-        // Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.
-        var local = Matrix4x4.CreateFromQuaternion(localRotation);
-        local.M11 *= localScale.X; local.M12 *= localScale.X; local.M13 *= localScale.X;
-        local.M21 *= localScale.Y; local.M22 *= localScale.Y; local.M23 *= localScale.Y;
-        local.M31 *= localScale.Z; local.M32 *= localScale.Z; local.M33 *= localScale.Z;
-        local.M41 = localPosition.X; local.M42 = localPosition.Y; local.M43 = localPosition.Z;
+        var local = WorldFrame.LocalMatrix(localPosition, localRotation, localScale);
         if (parent is null)
         {
             localToWorld = local;
@@ -304,6 +369,54 @@ public sealed class Transform : ISceneThing
         Volatile.Write(ref builtFromLocal, localChanges);
         return build;
     }
+}
+
+/// <summary>A transform's local position, rotation and scale.</summary>
+public readonly record struct LocalPose(Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+/// <summary>
+/// A transform's world matrix and rotation at one moment. Kept, it places what hangs under that
+/// transform later exactly as it would have been placed then: the numbers are worked out by the
+/// very code a transform builds its own from.
+/// </summary>
+public readonly struct WorldFrame(Matrix4x4 matrix, Quaternion rotation)
+{
+    public readonly Matrix4x4 Matrix = matrix;
+    public readonly Quaternion Rotation = rotation;
+
+    /// <summary>The world values of a transform with <paramref name="local"/> values under <paramref name="parent"/> (null: none), as it builds them.</summary>
+    public static WorldFrame Of(in LocalPose local, in WorldFrame? parent)
+    {
+        var m = LocalMatrix(local.Position, local.Rotation, local.Scale);
+        if (parent is not { } p) return new WorldFrame(m, local.Rotation);
+        return new WorldFrame(m * p.Matrix, Quaternion.Normalize(p.Rotation * local.Rotation));
+    }
+
+    /// <summary>Scale, then rotation, then translation: the rotation's rows scaled, the translation below them.</summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
+        return m;
+    }
+
+    /// <summary>The inverse of a world matrix (the identity for one that has none).</summary>
+    public static Matrix4x4 Inverse(in Matrix4x4 m) => Matrix4x4.Invert(m, out var inv) ? inv : Matrix4x4.Identity;
+}
+
+/// <summary>
+/// Poses transforms on demand (see <see cref="Transform.PosedBy"/>): it works a pose out when the
+/// moment it stands for comes, keeps what it needs, and writes it only when asked. Asked before
+/// every read or write of the transforms it poses, it returns at once when it owes nothing; it may
+/// be asked from several threads at once.
+/// </summary>
+public interface IPoseOnDemand
+{
+    /// <summary>Writes the pose owed, if any, as it would have been written at its moment.</summary>
+    void EnsurePosed();
 }
 
 /// <summary>Listens for game code writing a transform's pose.</summary>

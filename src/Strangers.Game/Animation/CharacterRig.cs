@@ -14,7 +14,7 @@ namespace Strangers.Game.Animation;
 /// swings against the opposite foot, the swinging hip drops, the shoulders counter-twist and the toes
 /// roll. It never moves a goal point and never touches the physics.
 /// </summary>
-public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
+public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPoseOnDemand
 {
     public RigidBody? body;
     /// <summary>The legs whose foot targets, roots, body target and floor this rig follows.</summary>
@@ -124,7 +124,22 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     private long solvedFrame = -1;
     // Which of the things the solve writes besides its own fields were there when it began.
     private bool hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand, hasBounds;
-    private Quaternion rightHandRotation = Quaternion.Identity, leftHandRotation = Quaternion.Identity;
+
+    // The elbow and hand bones are written when something reads them, not when they are solved:
+    // each solve keeps what the writes need (the arms' joints in Pose, and the frame each shoulder
+    // stood in), and the first read or write of a bone after it writes them as they would have been
+    // written then. A frame nobody reads the bones of writes none of them.
+    private int bonesSolved, bonesWritten;
+    private readonly Lock bonesGate = new();
+    private ArmBones rightBones, leftBones;
+
+    /// <summary>One arm's bones as last solved, and what its shoulder stood in then.</summary>
+    private struct ArmBones
+    {
+        public Transform Elbow, Hand;
+        public LocalPose Shoulder;
+        public WorldFrame? ShoulderParent;
+    }
 
     /// <summary>Rigs solve together, after the heads have turned.</summary>
     int IParallelFrame.ParallelPass => 1;
@@ -139,7 +154,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     {
         if (!SolvePose()) return;
         solvedFrame = World.Time.FrameCount;
-        WriteBones();
+        KeepBones();
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
         if (hasBounds)
         {
@@ -170,20 +185,74 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
     public bool Solve()
     {
         if (!SolvePose()) return false;
-        WriteBones();
+        KeepBones();
         return true;
     }
 
-    /// <summary>The elbow and hand bones follow the solved arms, so hand offsets and forearm directions match what is seen.</summary>
-    private void WriteBones()
+    /// <summary>
+    /// The elbow and hand bones follow the solved arms, so hand offsets and forearm directions match
+    /// what is seen. Bones hung as a character's are (each hand under its elbow, each elbow under its
+    /// shoulder, none passing its writes on to physics) are written when next read; others at once.
+    /// </summary>
+    private void KeepBones()
     {
         var pose = Pose;
         if (!pose.HasArms) return;
+        if (Keepable(rightShoulder!, rightElbow, rightHand) && Keepable(leftShoulder!, leftElbow, leftHand))
+        {
+            // Bones other than the ones owed get what they are owed first.
+            if (!ReferenceEquals(rightBones.Hand, rightHand) || !ReferenceEquals(leftBones.Hand, leftHand)
+                || !ReferenceEquals(rightBones.Elbow, rightElbow) || !ReferenceEquals(leftBones.Elbow, leftElbow))
+                ((IPoseOnDemand)this).EnsurePosed();
+            Keep(ref rightBones, rightShoulder!, rightElbow!, rightHand!);
+            Keep(ref leftBones, leftShoulder!, leftElbow!, leftHand!);
+            bonesSolved++;
+            return;
+        }
+        ((IPoseOnDemand)this).EnsurePosed();
         if (hasRightElbow) rightElbow!.Position = pose.RightArm.Elbow;
-        if (hasRightHand) rightHand!.SetPositionAndRotation(pose.RightArm.Hand, rightHandRotation);
+        if (hasRightHand) rightHand!.SetPositionAndRotation(pose.RightArm.Hand, HandRotation(pose.RightArm));
         if (hasLeftElbow) leftElbow!.Position = pose.LeftArm.Elbow;
-        if (hasLeftHand) leftHand!.SetPositionAndRotation(pose.LeftArm.Hand, leftHandRotation);
+        if (hasLeftHand) leftHand!.SetPositionAndRotation(pose.LeftArm.Hand, HandRotation(pose.LeftArm));
     }
+
+    private bool Keepable(Transform shoulder, Transform? elbow, Transform? hand) =>
+        elbow.IsAlive() && hand.IsAlive() && ReferenceEquals(elbow.Parent, shoulder) && ReferenceEquals(hand.Parent, elbow)
+        && !elbow.IsWatched && !hand.IsWatched && !ReferenceEquals(shoulder.Parent?.PosedBy, this);
+
+    private void Keep(ref ArmBones bones, Transform shoulder, Transform elbow, Transform hand)
+    {
+        if (!ReferenceEquals(elbow.PosedBy, this)) elbow.PosedBy = this;
+        if (!ReferenceEquals(hand.PosedBy, this)) hand.PosedBy = this;
+        bones.Elbow = elbow;
+        bones.Hand = hand;
+        bones.Shoulder = shoulder.Local;
+        bones.ShoulderParent = shoulder.Parent?.WorldFrame;
+    }
+
+    /// <summary>Writes the bones last solved, if they are not written yet, as they would have been written when solved.</summary>
+    void IPoseOnDemand.EnsurePosed()
+    {
+        if (Volatile.Read(ref bonesWritten) == bonesSolved) return;
+        lock (bonesGate)
+        {
+            if (bonesWritten == bonesSolved) return;
+            WriteArm(rightBones, Pose.RightArm);
+            WriteArm(leftBones, Pose.LeftArm);
+            Volatile.Write(ref bonesWritten, bonesSolved);
+        }
+    }
+
+    /// <summary>An arm's elbow and hand bones written under its shoulder as it stood when solved.</summary>
+    private static void WriteArm(in ArmBones bones, in ArmPose arm)
+    {
+        var shoulder = WorldFrame.Of(bones.Shoulder, bones.ShoulderParent);
+        bones.Elbow.SetPositionUnder(shoulder, arm.Elbow);
+        bones.Hand.SetPositionAndRotationUnder(bones.Elbow.FrameUnder(shoulder), arm.Hand, HandRotation(arm));
+    }
+
+    /// <summary>A hand bone points along its forearm.</summary>
+    private static Quaternion HandRotation(in ArmPose arm) => Mathx.LookRotation(arm.Wrist - arm.Elbow, Vector3.UnitY);
 
     /// <summary>As <see cref="Solve"/>, writing nothing but the rig's own fields and <see cref="Pose"/>.</summary>
     private bool SolvePose()
@@ -294,8 +363,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
             // What the lean leaves, the shoulder makes up, a little.
             if (!rightFree) rs = Protract(rs, rightGoal);
             if (!leftFree) ls = Protract(ls, leftGoal);
-            SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, ref rightElbowBend, out rightHandRotation);
-            SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, ref leftElbowBend, out leftHandRotation);
+            SolveArm(ref pose.RightArm, rs, rightGoal, right, forward, ref rightElbowBend);
+            SolveArm(ref pose.LeftArm, ls, leftGoal, -right, forward, ref leftElbowBend);
         }
         (chestTurn, upperBodyLean, solvedBob) = (twistTurn, lean, bob);
         pose.Solved = true;
@@ -469,7 +538,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         return MathF.Sqrt(reach * reach - flat) - d.Y;
     }
 
-    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, ref Vector3 bend, out Quaternion handRotation)
+    private void SolveArm(ref ArmPose arm, Vector3 shoulder, Vector3 goal, Vector3 side, Vector3 forward, ref Vector3 bend)
     {
         Vector3 pole = Mathx.Normalise(-0.6f * Vector3.UnitY - 0.6f * forward + 0.4f * side);
         LimbSolver.Solve(shoulder, goal, upperArmLength, forearmLength, pole, ref bend, out var elbow, out var wrist);
@@ -479,6 +548,5 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw
         arm.Elbow = elbow;
         arm.Wrist = wrist;
         arm.Hand = hand;
-        handRotation = Mathx.LookRotation(forearm, Vector3.UnitY);
     }
 }

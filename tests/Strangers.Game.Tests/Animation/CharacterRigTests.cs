@@ -324,6 +324,57 @@ public sealed class CharacterRigTests
         Assert.Equal(everyFrame.Rig.Pose.HeadCentre, lastFrame.Rig.Pose.HeadCentre);
     }
 
+    /// <summary>The arms' bones as their local values, to compare to the bit.</summary>
+    private readonly record struct Bones(Vector3 RightElbow, Vector3 RightHand, Quaternion RightTurn, Vector3 LeftElbow, Vector3 LeftHand, Quaternion LeftTurn)
+    {
+        public static Bones Of(Fixture f) => new(f.RightElbow.LocalPosition, f.RightHand.LocalPosition, f.RightHand.LocalRotation,
+            f.LeftElbow.LocalPosition, f.LeftHand.LocalPosition, f.LeftHand.LocalRotation);
+    }
+
+    /// <summary>Reads a character's bones in the physics step of the frames asked for.</summary>
+    private sealed class BoneProbe : Behaviour
+    {
+        public Fixture? Of;
+        public readonly Dictionary<long, Bones> Seen = new();
+
+        protected override void OnPhysicsStep()
+        {
+            long frame = World.Time.FrameCount;
+            if (frame % 7 == 3) Seen[frame] = Bones.Of(Of!);
+        }
+    }
+
+    [Fact]
+    public void Bones_read_anywhere_in_any_frame_hold_what_writing_them_at_every_solve_gives_to_the_bit()
+    {
+        // One character has its bones read after every frame; the other only now and then, some of
+        // them in a frame's physics step (before its rig solves that frame), some after a frame.
+        var every = new Fixture();
+        var sometimes = new Fixture();
+        var probe = sometimes.Legs.World.CreateObject("Probe").AddBehaviour<BoneProbe>();
+        probe.Of = sometimes;
+        var afterFrame = new List<Bones>();
+        var seenAfter = new Dictionary<int, Bones>();
+        for (int i = 0; i < 120; i++)
+        {
+            foreach (var f in new[] { every, sometimes })
+            {
+                // A hand reaching out and back as he walks, beyond reach at times.
+                f.HandTarget.LocalPosition = new Vector3(0.27f, -0.17f + 0.3f * MathF.Sin(i * 0.1f), 0.06f + 0.6f * MathF.Sin(i * 0.05f));
+                f.Walk(1);
+            }
+            afterFrame.Add(Bones.Of(every));
+            if (i % 11 == 5) seenAfter[i] = Bones.Of(sometimes);
+        }
+        Assert.NotEmpty(probe.Seen);
+        // A read in a frame's physics step sees the bones of the frame before (frames are counted from 1).
+        long before = every.Legs.World.Time.FrameCount - 120 + 1;
+        foreach (var (frame, bones) in probe.Seen)
+            Assert.Equal(afterFrame[(int)(frame - before) - 1], bones);
+        foreach (var (i, bones) in seenAfter) Assert.Equal(afterFrame[i], bones);
+        Assert.Equal(afterFrame[^1], Bones.Of(sometimes));
+    }
+
     private static bool DrawnAt(DrawBuffer draw, Shape shape, Vector3 centre)
     {
         foreach (var item in draw.Items)
