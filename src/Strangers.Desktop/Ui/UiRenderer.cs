@@ -87,11 +87,11 @@ internal sealed class UiRenderer
             if (tweens[i] is TypeTextTween typing)
             {
                 font.Require(typing.Value);
-                // A text being typed shows the line of the whole text from its first letter.
-                if (Subtitles is not null && typing.Target is Label typed)
+                // A text being typed is measured as its whole text and shows the whole text's line from its first letter.
+                if (typing.Target is Label typed)
                 {
-                    subtitleOf[typed] = SubtitleFor(typing.Value);
                     typingWhole[typed] = typing.Value;
+                    if (Subtitles is not null) subtitleOf[typed] = SubtitleFor(typing.Value);
                 }
             }
         glyphsWanted = !font.Settled && ShownTextLacksGlyphs(labels);
@@ -191,6 +191,11 @@ internal sealed class UiRenderer
         var (r, scale) = ScreenRect(img.Object, rect);
         var color = Faded(img.color, alpha);
         if (color.A == 0 || r.Width <= 0f || r.Height <= 0f) return;
+        if (img.coverTextsBelow >= 0f && img.Object.Parent is { } parent)
+        {
+            float lowest = LowestTextUnder(parent);
+            if (lowest != float.MinValue) r.Height = MathF.Max(r.Height, lowest + img.coverTextsBelow * scale.Y - r.Y);
+        }
         var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
         float radius = MathF.Min(r.Width, r.Height) * 0.5f;
         float thickness = MathF.Max(1f, img.thickness * scale.Y);
@@ -250,33 +255,42 @@ internal sealed class UiRenderer
         Raylib.DrawTriangle(a, b, c, color);
     }
 
-    private void DrawLabel(Label label, UIRect? rect, float alpha)
+    private void DrawLabel(Label label, UIRect? rect, float alpha) => LayOut(label, rect, alpha, draw: true);
+
+    /// <summary>
+    /// Lays out a label's text and the line under it, and draws them when <paramref name="draw"/>;
+    /// returns the lowest edge of what it laid out (float.MinValue: nothing). A text being typed is
+    /// measured as its whole text, and its line goes under where the whole text will end.
+    /// </summary>
+    private float LayOut(Label label, UIRect? rect, float alpha, bool draw)
     {
         string text = label.text ?? "";
-        if (text.Length == 0) return;
+        if (text.Length == 0) return float.MinValue;
         var (r, scale) = ScreenRect(label.Object, rect);
         bool free = rect is null;
         float size = label.fontSize * scale.Y;
-        if (!(size > 0.5f)) return;
+        if (!(size > 0.5f)) return float.MinValue;
         var horizontal = free ? HorizontalOverflow.Overflow : label.horizontalOverflow;
         var vertical = free ? VerticalOverflow.Overflow : label.verticalOverflow;
         string? subtitle = null;
         if (Subtitles is not null) subtitleOf.TryGetValue(label, out subtitle);
-        bool subtitled = subtitle is not null;
         // The line goes just under the text as laid out (into its descent): the whole text's, while it is typed.
         float bottom = float.MinValue;
-        if (subtitled && typingWhole.TryGetValue(label, out var whole) && !ReferenceEquals(whole, text))
+        bool typing = typingWhole.TryGetValue(label, out var whole) && !ReferenceEquals(whole, text);
+        if (typing && (subtitle is not null || !draw))
         {
-            layout.Layout(whole, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
+            layout.Layout(whole!, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
                 label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
             bottom = GlyphsBottom();
         }
-        layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
-            label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
-        DrawGlyphs(alpha, shadow: false);
-        if (subtitle is null) return;
-        if (bottom == float.MinValue) bottom = GlyphsBottom();
-        if (bottom == float.MinValue) return;
+        if (draw || !typing)
+        {
+            layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
+                label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
+            if (draw) DrawGlyphs(alpha, shadow: false);
+            if (!typing) bottom = GlyphsBottom();
+        }
+        if (subtitle is null || bottom == float.MinValue) return bottom;
         // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall
         // screen, down to 21 px on one narrower than 4:3, where more lines would wrap below the text.
         float tall = screenHeight / 720f;
@@ -286,7 +300,24 @@ internal sealed class UiRenderer
         layout.Layout(subtitle, false, lineSize, scale.Y, label.color, alignment,
             free ? HorizontalOverflow.Overflow : HorizontalOverflow.Wrap, VerticalOverflow.Overflow,
             label.lineSpacing, r.X, bottom - size * 0.12f, r.Width, lineSize * 4f, font);
-        DrawGlyphs(alpha * 0.9f, shadow: true);
+        if (draw) DrawGlyphs(alpha * 0.9f, shadow: true);
+        return MathF.Max(bottom, GlyphsBottom());
+    }
+
+    /// <summary>The lowest edge on screen of the texts (and their lines) of <paramref name="parent"/>'s children that are drawn; float.MinValue when none is.</summary>
+    private float LowestTextUnder(SceneObject parent)
+    {
+        float lowest = float.MinValue;
+        var children = parent.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var o = children[i].Object;
+            if (o.IsDestroyed || !o.ActiveInHierarchy || UIGroup.EffectiveAlpha(o) <= 0.001f) continue;
+            var label = o.GetBehaviour<Label>();
+            if (label is null || !label.IsActiveAndEnabled) continue;
+            lowest = MathF.Max(lowest, LayOut(label, o.GetBehaviour<UIRect>(), 1f, draw: false));
+        }
+        return lowest;
     }
 
     /// <summary>The lowest edge of the glyphs laid out, or float.MinValue when there are none.</summary>

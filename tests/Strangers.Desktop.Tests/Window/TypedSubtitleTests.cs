@@ -2,7 +2,10 @@ using Raylib_cs;
 
 namespace Strangers.Desktop.Tests.Window;
 
-/// <summary>The English line under a byline being typed sits where the whole byline will end, from its first letter.</summary>
+/// <summary>
+/// The English line under a byline being typed sits where the whole byline will end, from its first
+/// letter; and every title and byline, English lines and all, lies on the title band in any window.
+/// </summary>
 [Collection(ProcessWide.Name)]
 public sealed class TypedSubtitleTests
 {
@@ -64,6 +67,69 @@ public sealed class TypedSubtitleTests
                 Assert.True(line.Y >= typed.Y + typed.Height - 0.13f * oneLine, $"with {i} letters typed the line at {line.Y} covers the text ending at {typed.Y + typed.Height}");
             }
             Assert.True(filled[0].Height > 2.5f * oneLine, "the whole byline did not wrap to three lines; the test shows nothing");
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(600, 900)]
+    [InlineData(700, 900)]
+    [InlineData(800, 900)]
+    [InlineData(800, 600)]
+    [InlineData(405, 720)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_title_and_byline_and_their_english_lines_lie_on_the_title_band(int w, int h)
+    {
+        ProcessWide.SkipUnless(WindowRunner.HasDisplay(), "No display (run the tests under xvfb-run).");
+        var choice = FontLocator.Find();
+        Assert.True(choice.ChinesePath is not null, "No Chinese font here (CI installs fonts-droid-fallback).");
+        var english = SubtitleTable.Load(ContentFolder.FindOrThrow()).For("en")!;
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Scene = "Avoid", Width = w, Height = h }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, "Avoid");
+        var frame = new HostFrame(world);
+        frame.Run(1f / 60f);
+        // The ending card alone on the canvas, as the scene ends.
+        var card = world.FindPath("Canvas/TitleCard")!;
+        foreach (var t in card.Parent!.Transform.Children) t.Object.SetActive(t.Object == card);
+        var title = world.FindPath("Canvas/TitleCard/Title")!.GetBehaviour<Label>()!;
+        var byline = world.FindPath("Canvas/TitleCard/Byline")!.GetBehaviour<Label>()!;
+        var titles = english.Keys.Where(k => k.Length <= 4).ToList();
+        var bylines = english.Keys.Where(k => k.Length > 4).ToList();
+        Assert.NotEmpty(titles);
+        Assert.True(bylines.Count >= 5, $"only {bylines.Count} bylines in the table");
+
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(w, h, Scene);
+        try
+        {
+            using var font = new UiFont(choice, _ => { });
+            var ui = new UiRenderer(font) { Subtitles = english };
+            var filled = new ScreenAreas();
+            double now = 0;
+            for (int i = 0; i < bylines.Count; i++)
+            {
+                title.text = titles[i % titles.Count];
+                byline.text = bylines[i];
+                ui.PrepareGlyphs(world, now);
+                filled.Clear();
+                Raylib.BeginDrawing();
+                ui.Draw(world, w, h, filled);
+                Raylib.EndDrawing();
+                now += 1 / 60.0;
+                // The band, then the title, its line, the byline and its line.
+                Assert.Equal(5, filled.Count);
+                var band = filled[0];
+                for (int k = 1; k < filled.Count; k++)
+                {
+                    var text = filled[k];
+                    Assert.True(text.Y >= band.Y && text.Y + text.Height <= band.Y + band.Height - 4f,
+                        $"{w}x{h}, \"{byline.text}\": text {k} spans {text.Y:0} to {text.Y + text.Height:0} px, the band {band.Y:0} to {band.Y + band.Height:0} px");
+                }
+            }
         }
         finally
         {
