@@ -93,14 +93,11 @@ public sealed class Boid : Behaviour, IParallelStep
         startReported = crowd?.MovesReported ?? -1;
         Vector3 p = readyPosition = body.Position;
         readyOutside = Outside(p);
-        neighbours.Clear();
         readyFound = readyCount = 0;
         if (!readyOutside && crowd is not null)
         {
             readyFound = crowd.BodiesInRange(p, flockRange, ref found);
-            var members = crowd.crowdBoids;
-            for (int i = 0; i < readyFound; i++) neighbours.Add(members[found[i]]);
-            if (readyFound >= 2) readyCount = SumSnapshot(p, crowd.BodyPositions, out readyCenter, out readyAvoidance);
+            if (readyFound >= 2) readyCount = SumSnapshot(p, crowd.crowdBoids, crowd.BodyPositions, out readyCenter, out readyAvoidance);
         }
         ready = true;
     }
@@ -131,7 +128,7 @@ public sealed class Boid : Behaviour, IParallelStep
                 else
                 {
                     int n = SumPositions(p, out flockCenter, out flockAvoidance);
-                    w = Heading(p, n, SumForwards(step, checkAlive: true));
+                    w = Heading(p, n, SumForwards(step));
                 }
             }
         }
@@ -146,8 +143,7 @@ public sealed class Boid : Behaviour, IParallelStep
         else
         {
             (flockCenter, flockAvoidance) = (readyCenter, readyAvoidance);
-            // Every neighbour found was alive with its body, and nothing has been destroyed since.
-            w = Heading(p, readyCount, SumForwards(step, checkAlive: false));
+            w = Heading(p, readyCount, SumReadyForwards(step, crowd!.crowdBoids));
         }
         ready = false;
 
@@ -195,9 +191,10 @@ public sealed class Boid : Behaviour, IParallelStep
         if (now is null) return true;
         if (!now.PrepareBodies(flockRange) || now.BodiesSnapshot != readySnapshot) return false;
         if (World.Destructions == readyDestructions) return true;
-        for (int i = 0; i < neighbours.Count; i++)
+        var members = now.crowdBoids;
+        for (int i = 0; i < readyFound; i++)
         {
-            var m = neighbours[i];
+            var m = members[found[i]];
             if (!m.IsAlive() || !m.body.IsAlive()) return false;
         }
         return true;
@@ -237,28 +234,45 @@ public sealed class Boid : Behaviour, IParallelStep
     /// neighbours are <see cref="found"/>'s first <see cref="readyFound"/> indices into it, every one
     /// alive with its body, and each where the snapshot has it.
     /// </summary>
-    private int SumSnapshot(Vector3 p, ReadOnlySpan<Vector3> positions, out Vector3 center, out Vector3 avoidance)
+    private int SumSnapshot(Vector3 p, List<Boid> members, ReadOnlySpan<Vector3> positions, out Vector3 center, out Vector3 avoidance)
     {
         center = Vector3.Zero;
         avoidance = Vector3.Zero;
         int n = 0;
         for (int i = 0; i < readyFound; i++)
         {
-            if (ReferenceEquals(neighbours[i], this)) continue;
+            if (ReferenceEquals(members[found[i]], this)) continue;
             Add(p, positions[found[i]], ref center, ref avoidance);
             n++;
         }
         return n;
     }
 
-    /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>); <paramref name="checkAlive"/> when one may have lost its body.</summary>
-    private Vector3 SumForwards(long step, bool checkAlive)
+    /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>).</summary>
+    private Vector3 SumForwards(long step)
     {
         Vector3 forward = Vector3.Zero;
         for (int i = 0; i < neighbours.Count; i++)
         {
             var m = neighbours[i];
-            if (ReferenceEquals(m, this) || (checkAlive && !m.body.IsAlive())) continue;
+            if (ReferenceEquals(m, this) || !m.body.IsAlive()) continue;
+            forward += m.HeadingNow(step);
+        }
+        return forward;
+    }
+
+    /// <summary>
+    /// As <see cref="SumForwards"/>, over the neighbours the parallel part found (<see cref="found"/>'s
+    /// indices into <paramref name="members"/>): every one was alive with its body, and none has
+    /// been destroyed since.
+    /// </summary>
+    private Vector3 SumReadyForwards(long step, List<Boid> members)
+    {
+        Vector3 forward = Vector3.Zero;
+        for (int i = 0; i < readyFound; i++)
+        {
+            var m = members[found[i]];
+            if (ReferenceEquals(m, this)) continue;
             forward += m.HeadingNow(step);
         }
         return forward;

@@ -122,23 +122,37 @@ internal sealed class CrowdGrid<T> where T : Behaviour
         float r2 = range * range;
         int n = members.Count;
         if (!(r2 > 0f) || n == 0) return 0;
-        int found = grid.CandidatesInAnyOrder(point, MathF.Abs(range), ref into);
-        if (found < 0)
+        if (!grid.Block(point, MathF.Abs(range), out int c0, out int c1, out int r0, out int r1))
         {
             // Plain scan.
             if (into.Length < n) into = new int[Math.Max(n, into.Length * 2)];
-            found = 0;
+            int found = 0;
             for (int i = 0; i < n; i++)
                 if (positionOf(members[i], out var p) && Vector3.Dot(p - point, p - point) < r2) into[found++] = i;
             return found;
         }
-        // The snapshot holds only members alive when it was taken, and none has been destroyed since.
-        int kept = 0;
-        for (int k = 0; k < found; k++)
+        // A row's cells lie together, their points beside their indices: read in turn. The snapshot
+        // holds only members alive when it was taken, and none has been destroyed since.
+        int candidates = 0;
+        for (int row = r0; row <= r1; row++)
         {
-            int i = into[k];
-            Vector3 d = positions[i] - point;
-            if (Vector3.Dot(d, d) < r2) into[kept++] = i;
+            var (start, end) = grid.RowSpan(row, c0, c1);
+            candidates += end - start;
+        }
+        if (into.Length < candidates) into = new int[Math.Max(candidates, into.Length * 2)];
+        var cells = grid.Members;
+        var points = grid.MemberPoints;
+        int kept = 0;
+        for (int row = r0; row <= r1; row++)
+        {
+            var (start, end) = grid.RowSpan(row, c0, c1);
+            for (int k = start; k < end; k++)
+            {
+                // Every candidate is written and only those in range are kept: no branch to guess.
+                Vector3 d = points[k] - point;
+                into[kept] = cells[k];
+                kept += Vector3.Dot(d, d) < r2 ? 1 : 0;
+            }
         }
         return kept;
     }

@@ -5,8 +5,8 @@ namespace Strangers.Game.Crowd;
 /// <summary>
 /// A uniform grid over points on the floor (x and z), for range queries that must not scan every
 /// point: the binning under <see cref="CrowdGrid{T}"/>. It is built from a snapshot of positions;
-/// a query lists every point whose cell touches the query's square, which the caller then tests
-/// exactly. Reuses its arrays, so building and querying allocate nothing once they are large enough.
+/// a query walks the cells that touch the query's square (<see cref="Block"/>, <see cref="RowSpan"/>),
+/// whose points the caller then tests exactly. Reuses its arrays, so building and querying allocate nothing once they are large enough.
 /// </summary>
 internal sealed class PointGrid
 {
@@ -88,37 +88,10 @@ internal sealed class PointGrid
     }
 
     /// <summary>
-    /// Writes into <paramref name="into"/> (grown as needed) the index of every point whose cell
-    /// touches the square of half-width <paramref name="reach"/> round <paramref name="point"/>,
-    /// ascending within each cell but not overall, and returns how many; −1 when so many cells would
-    /// be visited that a plain scan is cheaper (or the query is not finite).
-    /// </summary>
-    public int CandidatesInAnyOrder(Vector3 point, float reach, ref int[] into)
-    {
-        // A hair wider than asked, so rounding at a cell's edge can never lose a point.
-        float search = reach * 1.0001f + 1e-4f;
-        if (!float.IsFinite(search) || !float.IsFinite(point.X) || !float.IsFinite(point.Z)) return -1;
-        int c0 = CellX(point.X - search), c1 = CellX(point.X + search);
-        int r0 = CellZ(point.Z - search), r1 = CellZ(point.Z + search);
-        if ((long)(c1 - c0 + 1) * (r1 - r0 + 1) > count) return -1;
-        // The cells of a row are contiguous: room for just the candidates (many callers keep their own buffers).
-        int needed = 0;
-        for (int row = r0; row <= r1; row++) needed += cellStart[row * columns + c1 + 1] - cellStart[row * columns + c0];
-        if (into.Length < needed) into = new int[Math.Max(needed, into.Length * 2)];
-
-        int found = 0;
-        for (int row = r0; row <= r1; row++)
-            for (int col = c0; col <= c1; col++)
-            {
-                int cell = row * columns + col;
-                for (int k = cellStart[cell]; k < cellStart[cell + 1]; k++) into[found++] = cellMembers[k];
-            }
-        return found;
-    }
-
-    /// <summary>
     /// The cells a query of <paramref name="reach"/> around <paramref name="point"/> visits, as a
-    /// block of columns and rows; false when a plain scan is cheaper (as for <see cref="CandidatesInAnyOrder"/>).
+    /// block of columns and rows (a hair wider than asked, so rounding at a cell's edge can never lose
+    /// a point); false when so many cells would be visited that a plain scan is cheaper, or the query
+    /// is not finite.
     /// </summary>
     public bool Block(Vector3 point, float reach, out int c0, out int c1, out int r0, out int r1)
     {
