@@ -74,12 +74,21 @@ public sealed partial class World
         if (b.Enabled) Enable(b); else Disable(b);
     }
 
+    // The children of the objects ActiveChanged is walking, each object's run of them at the end
+    // while it is told; kept, so that showing or hiding a subtree allocates nothing.
+    private readonly List<Transform> activeChangeChildren = new();
+
     internal void ActiveChanged(SceneObject o, bool nowActive)
     {
         if (!o.IsLive || o.IsDestroyed) return;
         if (!nowActive) Routines.StopAllOn(o);
-        foreach (var b in o.Behaviours.ToArray())
+        // Those on the object now are told: one added meanwhile is created (or not) as it is added,
+        // and none leaves the list before the step ends.
+        var behaviours = o.Behaviours;
+        int n = behaviours.Count;
+        for (int i = 0; i < n; i++)
         {
+            var b = behaviours[i];
             if (nowActive)
             {
                 if (!b.IsCreated) Create(b);
@@ -87,8 +96,21 @@ public sealed partial class World
             }
             else Disable(b);
         }
-        foreach (var c in o.Transform.Children.ToArray())
-            if (c.Object.ActiveSelf) ActiveChanged(c.Object, nowActive);
+        // The children as they are now, though a call below may move one elsewhere.
+        var children = activeChangeChildren;
+        int from = children.Count;
+        var own = o.Transform.Children;
+        for (int i = 0; i < own.Count; i++) children.Add(own[i]);
+        int to = children.Count;
+        try
+        {
+            for (int i = from; i < to; i++)
+                if (children[i].Object.ActiveSelf) ActiveChanged(children[i].Object, nowActive);
+        }
+        finally
+        {
+            children.RemoveRange(from, children.Count - from);
+        }
     }
 
     internal void Reparented(SceneObject o, bool wasActive)

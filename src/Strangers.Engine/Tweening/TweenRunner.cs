@@ -7,7 +7,8 @@ namespace Strangers.Engine.Tweening;
 /// </summary>
 public sealed class TweenRunner
 {
-    private readonly List<Tween> running = new();
+    // Room for the tweens a scene runs at once, so a fade or typing started mid-scene does not grow the list.
+    private readonly List<Tween> running = new(16);
     private readonly Clock? clock;
 
     public TweenRunner() { }

@@ -44,14 +44,20 @@ public sealed class Crowd : Behaviour
 
     private IEnumerator Finale()
     {
-        yield return new WaitSeconds(crowdDelay);
+        // The beats' waits, made as the finale starts so that no later beat allocates one.
+        var toCrowd = new WaitSeconds(crowdDelay);
+        var toMusic = new WaitSeconds(musicDelay);
+        var toCredits = new WaitSeconds(creditDelay);
+        var rolling = new WaitSeconds(crowdTime);
+        var toQuit = new WaitSeconds(quitDelay);
+        yield return toCrowd;
         if (crowd.IsAlive()) crowd.SetActive(true);
-        yield return new WaitSeconds(musicDelay);
+        yield return toMusic;
         if (music.IsAlive()) music.Play();
-        yield return new WaitSeconds(creditDelay);
+        yield return toCredits;
         if (creditRoll.IsAlive()) creditRoll.StartRolling();
-        yield return new WaitSeconds(crowdTime);
-        yield return new WaitSeconds(quitDelay);
+        yield return rolling;
+        yield return toQuit;
         World.App.Quit();
     }
 }

@@ -62,9 +62,13 @@ public sealed class IntroWalker : Behaviour
     public IEnumerator Walk()
     {
         var controller = keyboardController;
+        // The beats' waits, made as the script starts so that no later beat allocates one.
+        var toTutorial = new WaitSeconds(tutorialDelay);
+        var toCloseUp = new WaitSeconds(closeUpDelay);
+        var toTitle = new WaitSeconds(titleDelay);
         yield return Walker.WalkIn(controller, startDelay, targetXPosition);
         if (!controller.IsAlive()) yield break;
-        yield return new WaitSeconds(tutorialDelay);
+        yield return toTutorial;
 
         Vector3 tutorialStart = BodyPosition(controller);
         if (tutorialGroup.IsAlive() && tutorialFadeIn is not null) yield return World.Tweens.Play(tutorialFadeIn);
@@ -72,7 +76,7 @@ public sealed class IntroWalker : Behaviour
         if (tutorialGroup.IsAlive() && tutorialFadeOut is not null) World.Tweens.Play(tutorialFadeOut);
 
         while (!handShakeMan.IsAlive() || !handShakeMan.shaking) yield return null;
-        yield return new WaitSeconds(closeUpDelay);
+        yield return toCloseUp;
 
         Vector3 p = BodyPosition(controller);
         Vector3 m = handShakeMan.body.IsAlive() ? handShakeMan.body.Position : p;
@@ -83,7 +87,7 @@ public sealed class IntroWalker : Behaviour
             closeupCamPivot.Rotation = Mathx.LookRotation(across, Mathx.Up);
         }
         if (closeupCam.IsAlive()) closeupCam.SetActive(true);
-        yield return new WaitSeconds(titleDelay);
+        yield return toTitle;
 
         EndingCard.Show(titleAnimator, TitleText(), BylineText(), 3f, nextScene);
     }

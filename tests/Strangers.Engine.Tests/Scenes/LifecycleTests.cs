@@ -42,6 +42,40 @@ public class LifecycleTests
         Assert.Equal(["4 disabled", "5 enabled", "6 physics", "6 frame"], p.Calls);
     }
 
+    private sealed class Switched : Behaviour
+    {
+        public int Enables, Disables;
+        protected internal override void OnEnabled() => Enables++;
+        protected internal override void OnDisabled() => Disables++;
+    }
+
+    [Fact]
+    public void Hiding_and_showing_a_subtree_tells_every_behaviour_and_allocates_nothing()
+    {
+        var w = new World();
+        var root = w.CreateObject("Root");
+        var top = root.AddBehaviour<Switched>();
+        root.AddBehaviour<Told>();
+        var mid = w.CreateObject("Mid", root);
+        var leaf = w.CreateObject("Leaf", mid).AddBehaviour<Switched>();
+        var other = w.CreateObject("Other", mid).AddBehaviour<Switched>();
+        w.Tick(0.02f);
+        // The smaller count of two rounds: the runtime now and then allocates on the running thread
+        // on its own, while a walk that copies its lists allocates in both.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 2; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            root.SetActive(false);
+            root.SetActive(true);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal((3, 2), (top.Enables, top.Disables));
+        Assert.Equal((3, 2), (leaf.Enables, leaf.Disables));
+        Assert.Equal((3, 2), (other.Enables, other.Disables));
+        Assert.Equal(0, fewest);
+    }
+
     [Fact]
     public void A_disabled_behaviour_gets_no_steps_and_starts_when_first_enabled()
     {

@@ -85,6 +85,24 @@ public class FinaleTests
     }
 
     [Fact]
+    public void The_beats_after_the_credits_start_allocate_nothing()
+    {
+        // The smaller count of two runs: the runtime now and then allocates on the running thread on
+        // its own, while a wait made at its beat allocates in both.
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 2; run++)
+        {
+            var s = Make();
+            while (!s.Credits.Rolling) s.World.Tick(Dt);
+            s.World.Tick(Dt);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            while (!s.World.App.QuitRequested) s.World.Tick(Dt);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    [Fact]
     public void Credits_move_up_at_their_roll_speed_and_not_before_they_start()
     {
         var (world, _, _) = NewWorld();

@@ -161,6 +161,29 @@ public class IntroWalkerTests
     }
 
     [Fact]
+    public void The_walk_in_ending_and_the_hint_fading_in_allocate_nothing()
+    {
+        // The smaller count of two runs: the runtime now and then allocates on the running thread on
+        // its own, while a wait or fade the script makes at its beat allocates in both.
+        long fewest = long.MaxValue;
+        for (int run = 0; run < 2; run++)
+        {
+            var s = Make();
+            s.For(4.5f); // the opening byline typed, the walk-in still waiting for the body
+            Assert.True(s.Controller.mindControlled);
+            Func<bool> shown = () => s.Tutorial.alpha >= 1f;
+            // The released controller's first look for a joystick (this fixture has none) indexes its type once per world.
+            Joystick.Instance(s.World);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            s.BodyPosition = new Vector3(2f, 0f, 0f);
+            s.Until(shown);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.False(s.Controller.mindControlled);
+        }
+        Assert.Equal(0, fewest);
+    }
+
+    [Fact]
     public void A_walker_already_past_the_target_is_released_when_the_start_delay_ends()
     {
         var s = Make(startX: 5f);
