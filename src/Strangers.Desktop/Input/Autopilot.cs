@@ -6,14 +6,16 @@ namespace Strangers.Desktop.Input;
 /// Plays the game as a player would, through the pointer alone: each frame it picks what a player
 /// would go for (the nearest waiting stranger who has not shaken the player's hand yet: the first
 /// stranger, the one in the crowd, the next conga stranger, the corridor's last friend, the
-/// passer-by; else the nearest stranger who shies away) and drags the on-screen stick towards it.
+/// passer-by; else the nearest stranger ahead who shies away, down the night street, never turning
+/// back) and drags the on-screen stick towards it.
 /// The stick sees ordinary pointer events: a press, moves while held, a release. It lets go while
-/// the game holds the player (a walk-in, a handshake, the wake-up), stops within reach of a waiting
+/// the game holds the player (a walk-in, a handshake, the wake-up) and once the night street's
+/// ending has begun (its alarm is coming), stops within reach of a waiting
 /// stranger so that he can turn and take the hand, and steps aside when it makes no headway (after
 /// a few steps aside it leaves that one for a while and goes for another), and walks round what stands
 /// right in its way (a wall, another character). With
 /// nothing to go for it stands still, unless an intro's tutorial hint asks it to walk or strangers
-/// come up ahead of a walking player (the conga road: it walks on along +x).
+/// come up ahead of a walking player (the conga road, the night street: it walks on along +x).
 /// A player takes over at any time (<see cref="TakeOver"/>: the window calls it on a press or a key);
 /// from then on it does nothing.
 /// </summary>
@@ -101,7 +103,9 @@ public sealed class Autopilot : IInputScript
             return;
         }
         var controller = Player();
-        if (controller is null || !controller.body.IsAlive() || controller.freeze || controller.mindControlled || world.Scenes.IsLoadPending)
+        // Once the night street's alarm has begun its ending, it stands and lets the card be read.
+        if (controller is null || !controller.body.IsAlive() || controller.freeze || controller.mindControlled || world.Scenes.IsLoadPending
+            || world.FindOne<AvoiderSpawner>() is { Ended: true })
         {
             // Held by the game: the headway it makes afterwards is counted from then.
             lastGoal = null;
@@ -112,8 +116,8 @@ public sealed class Autopilot : IInputScript
         if (!PickGoal(own, controller.body.Transform, out Vector3 goal, out var target, out float reach))
         {
             // Nothing to go for. Where strangers come up ahead of the walking player (the conga
-            // road), walk on along the line he came in on, towards +x.
-            if (world.FindOne<CongaSpawner>() is { } spawner)
+            // road, the night street), walk on along the line he came in on, towards +x.
+            if (((Behaviour?)world.FindOne<CongaSpawner>() ?? world.FindOne<AvoiderSpawner>()) is { } spawner)
             {
                 lastGoal = spawner;
                 Drag(input, Vector2.Normalize(new Vector2(AlongLead, (startLine - own.Z) * 0.5f)));
@@ -136,10 +140,12 @@ public sealed class Autopilot : IInputScript
         }
         Vector3 to = goal - own;
         float distance = new Vector2(to.X, to.Z).Length();
+        // A stranger who shies away keeps his distance: headway is the way walked down the street, not the gap.
+        float headway = target is Avoider ? -own.X : distance;
         if (!ReferenceEquals(target, lastGoal))
         {
             lastGoal = target;
-            ResetProgress(distance);
+            ResetProgress(headway);
             reachedAt = double.MinValue;
             detours = 0;
         }
@@ -154,14 +160,14 @@ public sealed class Autopilot : IInputScript
             if (waited < WaitSeconds)
             {
                 Release(input);
-                ResetProgress(distance);
+                ResetProgress(headway);
                 return;
             }
         }
         else reachedAt = double.MinValue;
 
         Vector2 direction = Vector2.Normalize(new Vector2(to.X, to.Z));
-        if (distance < bestDistance - StuckProgress) ResetProgress(distance);
+        if (headway < bestDistance - StuckProgress) ResetProgress(headway);
         else if (now - progressSince > StuckSeconds && now >= detourUntil)
         {
             if (++detours > DetoursBeforeGivingUp && target is not null)
@@ -174,7 +180,7 @@ public sealed class Autopilot : IInputScript
             }
             detourUntil = now + DetourSeconds;
             detourSign = -detourSign;
-            ResetProgress(distance);
+            ResetProgress(headway);
         }
         if (now < detourUntil) direction = Rotate(direction, detourSign * DetourDegrees);
         else direction = AroundObstacles(own, direction, GoalBody(target));
@@ -224,9 +230,9 @@ public sealed class Autopilot : IInputScript
         }
         if (target is not null) return true;
 
-        // Strangers who shy away run from him into the edges: he follows them along the line he came
-        // in on rather than into the walls, and keeps walking on when level with one, so that more
-        // of them come up ahead of him.
+        // Strangers who shy away run from him into the edges: he walks on down the street after the
+        // nearest one ahead of him, along the line he came in on rather than into the walls, and
+        // never turns back for one he has passed, so that more of them come up ahead of him.
         avoiders.Clear();
         world.FindAll(avoiders);
         for (int i = 0; i < avoiders.Count; i++)
@@ -234,6 +240,7 @@ public sealed class Autopilot : IInputScript
             var a = avoiders[i];
             if (!a.IsActiveAndEnabled || GivenUp(a)) continue;
             Vector3 p = BodyOf(a);
+            if (p.X < own.X) continue;
             float d = Vector3.DistanceSquared(p, own);
             if (d >= best) continue;
             best = d;
@@ -241,9 +248,7 @@ public sealed class Autopilot : IInputScript
             target = a;
         }
         if (target is null) return false;
-        float along = goal.X - own.X;
-        if (MathF.Abs(along) < AlongLead) along = AlongLead * Mathx.Sign(along);
-        goal = new Vector3(own.X + along, goal.Y, startLine);
+        goal = new Vector3(own.X + MathF.Max(goal.X - own.X, AlongLead), goal.Y, startLine);
         return true;
     }
 

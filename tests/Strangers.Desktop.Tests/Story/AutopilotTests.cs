@@ -76,4 +76,38 @@ public class AutopilotTests : IDisposable
 
         Assert.Equal(Run("first"), Run("second"));
     }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(7UL)]
+    public void On_the_night_street_the_autopilot_walks_on_after_the_strangers_ahead_and_stands_once_the_alarm_comes(ulong seed)
+    {
+        var options = new RunOptions { Headless = true, Scene = "Avoid", Seed = seed };
+        var world = GameSetup.CreateWorld(options, TextWriter.Null, static w => w.App.NetworkCheck = static () => true);
+        var autopilot = new Autopilot(world);
+        GameSetup.LoadStartScene(world, "Avoid");
+        var frame = new HostFrame(world) { Replay = autopilot };
+        var spawner = world.FindObject("Strangers")!.GetBehaviour<AvoiderSpawner>()!;
+        var body = world.FindPath("Player/PhysicsBody")!.Transform;
+        float startX = body.Position.X, furthest = startX;
+        double enoughAt = double.NaN, endedAt = double.NaN;
+        while (world.Scenes.ActiveSceneName == "Avoid")
+        {
+            Assert.True(world.Time.Time < spawner.sceneLength + 20f, "the night street never ended");
+            frame.Run(1f / 60f);
+            if (world.Scenes.ActiveSceneName != "Avoid") break;
+            float x = body.Position.X;
+            // Down the street, never back: a step aside round a pair is all it gives up.
+            Assert.True(x > furthest - 1.5f, $"at {world.Time.Time:0.0} s he turned back from x = {furthest:0.0} to {x:0.0}");
+            furthest = MathF.Max(furthest, x);
+            if (double.IsNaN(enoughAt) && spawner.Shakers >= spawner.minShakers) enoughAt = world.Time.Time;
+            if (!spawner.Ended) continue;
+            if (double.IsNaN(endedAt)) endedAt = world.Time.Time;
+            else Assert.False(world.Input.PointerHeld, $"at {world.Time.Time:0.0} s, after the ending began, he still walks");
+        }
+        Assert.True(enoughAt < spawner.sceneLength * 0.6f, $"enough strangers paired off only at {enoughAt:0.0} s");
+        Assert.True(furthest - startX > 60f, $"he walked {furthest - startX:0} m down the street");
+        // The scene's own time is all it lasts: the ending begins as soon as it may.
+        Assert.InRange(endedAt, spawner.sceneLength, spawner.sceneLength + 0.1f);
+    }
 }
