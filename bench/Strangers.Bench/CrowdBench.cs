@@ -12,8 +12,9 @@ namespace Strangers.Bench;
 /// <summary>
 /// What a crowd costs. For crowds of 100, 500 and 2,000 flocking characters (the shipped crowd member
 /// template, on a floor at the crowd scene's density) it runs one physics step per frame headless
-/// and reports the milliseconds of the physics part of a frame (the behaviours' physics steps, the
-/// engine and Jitter2), of the whole frame without drawing, and of an honest baseline: the same
+/// and reports the milliseconds of the physics part of a frame (the behaviours' physics steps with
+/// their parallel reading parts, the engine and Jitter2: the frame phase the engine marks as physics), of the
+/// whole frame without drawing, and of an honest baseline: the same
 /// bodies in a bare Jitter2 world, pushed by the very forces the behaviours asked for, turned to the
 /// very headings they were given and slowed by the same drag, step by step (recorded from the
 /// game's own run), so it is what Jitter2 alone costs for this crowd. Each figure is also given as a
@@ -71,7 +72,7 @@ public sealed class CrowdBench : IBenchCommand
         Measure(content, 100, 100, 50, 1);
         if (!json)
         {
-            Console.WriteLine("One physics step per frame. step: the physics part (behaviours' physics steps + engine + Jitter2);");
+            Console.WriteLine("One physics step per frame. step: the physics part (behaviours' physics steps and their parallel parts + engine + Jitter2);");
             Console.WriteLine("frame: the whole frame without drawing; bare: Jitter2 alone, replaying the same forces, turns and drag.");
         }
         foreach (int t in threads)
@@ -141,7 +142,6 @@ public sealed class CrowdBench : IBenchCommand
         var bodies = CrowdManager.Instance(world)!.crowdBoids.Select(b => b.body!).ToArray();
         var start = bodies.Select(b => (b.Position, b.Rotation, b.Velocity)).ToArray();
         var times = world.Run.Get<StepTimes>();
-        times.PhysicsTicks = 0;
         times.Recording = new Recording(bodies, frames);
         // The set-up's garbage is collected first, so the measured frames start on an empty young
         // generation: a collection counted below is one these frames brought on, not the set-up's.
@@ -159,7 +159,7 @@ public sealed class CrowdBench : IBenchCommand
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
-        double physicsMs = times.PhysicsTicks * 1000.0 / Stopwatch.Frequency / frames;
+        double physicsMs = phases.Ms(FramePhase.Physics) / frames;
         var recording = times.Recording;
         times.Recording = null;
 
@@ -169,8 +169,6 @@ public sealed class CrowdBench : IBenchCommand
 
     internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
     {
-        // Made first, so it is the first to run both in the physics step and in the frame step.
-        w.CreateObject("Probe").AddBehaviour<StepProbe>();
         var crowd = w.CreateObject("CrowdManager").AddBehaviour<CrowdManager>();
         crowd.flockRange = 2.5f;
         crowd.flockAlignment = 1f;
@@ -279,10 +277,9 @@ public sealed class CrowdBench : IBenchCommand
     }
 }
 
-/// <summary>The probes' sums of one world's frames, in stopwatch ticks, and what the behaviours asked of the bodies.</summary>
+/// <summary>What the behaviours of one world asked of the bodies, while it is being recorded.</summary>
 public sealed class StepTimes
 {
-    public long PhysicsTicks;
     public Recording? Recording;
 }
 
@@ -303,23 +300,6 @@ public sealed class Recording(RigidBody[] bodies, int steps)
             Forces[Steps, i] = Bodies[i].PendingForce;
         }
         Steps++;
-    }
-}
-
-/// <summary>Times the physics part of each frame: from the first physics step call to the first frame step call.</summary>
-public sealed class StepProbe : Behaviour
-{
-    private long started;
-
-    protected override void OnPhysicsStep()
-    {
-        if (started == 0) started = Stopwatch.GetTimestamp();
-    }
-
-    protected override void OnFrame()
-    {
-        if (started != 0) World.Run.Get<StepTimes>().PhysicsTicks += Stopwatch.GetTimestamp() - started;
-        started = 0;
     }
 }
 

@@ -29,14 +29,14 @@ public sealed class RenderModel
         }
     }
 
-    /// <summary>Reports to their objects the shapes that came into or went out of every camera's view.</summary>
+    /// <summary>Reports to their objects the shapes that came into or went out of every camera's view (each asked alone whether it is on, as the loop asks).</summary>
     internal void UpdateVisibility()
     {
         for (int i = 0; i < Visuals.Count; i++)
         {
             var v = Visuals[i];
             if (v.IsDestroyed) continue;
-            bool seen = v.IsActiveAndEnabled && Seen(v.Transform.Position, v.BoundingRadius);
+            bool seen = v.IsLiveEnabled && Seen(v.Transform.Position, v.BoundingRadius);
             if (seen == v.WasVisible) continue;
             v.WasVisible = seen;
             Report(v.Object, seen);
@@ -45,7 +45,7 @@ public sealed class RenderModel
         {
             var b = Bounds[i];
             if (b.IsDestroyed) continue;
-            bool seen = b.IsActiveAndEnabled && Seen(b.center, b.radius);
+            bool seen = b.IsLiveEnabled && Seen(b.center, b.radius);
             if (seen == b.WasVisible) continue;
             b.WasVisible = seen;
             Report(b.Object, seen);
@@ -55,7 +55,7 @@ public sealed class RenderModel
     private bool Seen(Vector3 center, float radius)
     {
         foreach (var c in Cameras)
-            if (c.IsActiveAndEnabled && c.SeesSphere(center, radius)) return true;
+            if (c.IsLiveEnabled && c.SeesSphere(center, radius)) return true;
         return false;
     }
 
