@@ -28,6 +28,8 @@ public struct ShadowItem
 /// Shapes that behaviours emit every frame (the character rigs draw through it). It is emptied at
 /// the start of each frame and reuses its arrays, so filling it allocates nothing in steady state.
 /// Its arrays are made when it is first filled: a run that never draws (headless) never makes them.
+/// A buffer given <see cref="Spares"/> takes a gone buffer's arrays from there when first filled and
+/// hands its own back on <see cref="Release"/>.
 /// </summary>
 public sealed class DrawBuffer
 {
@@ -42,6 +44,9 @@ public sealed class DrawBuffer
         this.shadowCapacity = Math.Max(1, shadowCapacity);
     }
 
+    /// <summary>Where the buffer takes its first arrays from and gives them back to; none: it makes its own.</summary>
+    public DrawBufferSpares? Spares { get; set; }
+
     public int Count { get; private set; }
     public int ShadowCount { get; private set; }
     public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
@@ -52,6 +57,27 @@ public sealed class DrawBuffer
     {
         Count = 0;
         ShadowCount = 0;
+    }
+
+    /// <summary>Empties the buffer and gives its arrays to <see cref="Spares"/> (its owner is gone); filled again, it takes or makes others.</summary>
+    public void Release()
+    {
+        Clear();
+        if (Spares is null || items.Length == 0) return;
+        Spares.Give(items, shadows);
+        items = [];
+        shadows = [];
+    }
+
+    /// <summary>A buffer filled for the first time takes a gone one's arrays, when there are some.</summary>
+    private void TakeSpares()
+    {
+        if (items.Length != 0 || shadows.Length != 0 || Spares is null) return;
+        if (Spares.TryTake(out var spareItems, out var spareShadows))
+        {
+            items = spareItems;
+            shadows = spareShadows;
+        }
     }
 
     /// <summary>Adds every shape and shadow of <paramref name="other"/>, in its order.</summary>
@@ -102,7 +128,11 @@ public sealed class DrawBuffer
         it.Color = color;
     }
 
-    private void GrowItems() => Array.Resize(ref items, Math.Max(capacity, items.Length * 2));
+    private void GrowItems()
+    {
+        TakeSpares();
+        if (Count == items.Length) Array.Resize(ref items, Math.Max(capacity, items.Length * 2));
+    }
 
     /// <summary>Scale × rotation × translation, written straight in.</summary>
     public static Matrix4x4 Place(Vector3 scale, Quaternion rotation, Vector3 position)
@@ -149,6 +179,7 @@ public sealed class DrawBuffer
 
     public void Shadow(Vector3 position, float radius, float strength = 0.35f)
     {
+        if (ShadowCount == shadows.Length) TakeSpares();
         if (ShadowCount == shadows.Length) Array.Resize(ref shadows, Math.Max(shadowCapacity, shadows.Length * 2));
         ref var s = ref shadows[ShadowCount++];
         s.Position = position;

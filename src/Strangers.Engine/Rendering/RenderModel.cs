@@ -10,6 +10,8 @@ public sealed class RenderModel
     /// <summary>The bounds of what is drawn by code (characters), reported visible like visuals.</summary>
     public List<DrawnBounds> Bounds { get; } = new();
     public DrawBuffer Draw { get; } = new();
+    /// <summary>Draw buffers' arrays kept from characters that are gone, for those made later.</summary>
+    public DrawBufferSpares Spares { get; } = new();
     /// <summary>The floors under shapes that cast blob shadows, looked up for the host before it draws.</summary>
     public ShadowFloors Floors { get; } = new();
     public SceneLook? Look { get; internal set; }

@@ -116,6 +116,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         bounds.radius = BoundsRadius;
         // Each character breathes in its own time.
         breathPhase = World.Random.Range(0f, 1f);
+        drawn.Spares = World.Rendering.Spares;
         started = true;
     }
 
@@ -175,6 +176,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     }
 
     void IParallelDraw.AppendDrawn(DrawBuffer into) => into.Append(drawn);
+
+    // The drawing's arrays go to a character made later.
+    protected override void OnDestroyed() => drawn.Release();
 
     /// <summary>
     /// Solves this frame's pose from the goal points as far as anything but the drawing reads it: the

@@ -49,6 +49,57 @@ public class DrawBufferTests
         Assert.All(draw.Items.ToArray(), i => Assert.Null(i.Compound));
     }
 
+    private static void Fill(DrawBuffer draw, int shapes, Color color)
+    {
+        draw.Clear();
+        draw.Shadow(Vector3.Zero, 0.3f);
+        for (int i = 0; i < shapes; i++) draw.Sphere(new Vector3(i, 0f, 0f), 0.5f, color);
+    }
+
+    [Fact]
+    public void A_buffer_filled_after_another_was_released_draws_into_its_arrays_and_shares_none()
+    {
+        var spares = new DrawBufferSpares();
+        // The smaller count of two: the runtime now and then allocates on the running thread on its own,
+        // while a buffer that makes its arrays allocates each time.
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 2; round++)
+        {
+            var gone = new DrawBuffer(capacity: 8, shadowCapacity: 2) { Spares = spares };
+            var made = new DrawBuffer(capacity: 8, shadowCapacity: 2) { Spares = spares };
+            Fill(gone, 8, Color.Red);
+            gone.Release();
+            Assert.Equal((0, 0, 1), (gone.Count, gone.ShadowCount, spares.Count));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Fill(made, 8, Color.Green);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(0, spares.Count);
+
+            // The released one filled again makes arrays of its own: the two never write each other's.
+            Fill(gone, 3, Color.Blue);
+            Assert.All(made.Items.ToArray(), i => Assert.Equal(Color.Green, i.Color));
+            Assert.Equal((8, 1), (made.Count, made.ShadowCount));
+            made.Release();
+            gone.Release();
+            Assert.Equal(2, spares.Count);
+            Fill(new DrawBuffer(capacity: 8, shadowCapacity: 2) { Spares = spares }, 1, Color.White);
+            Fill(new DrawBuffer(capacity: 8, shadowCapacity: 2) { Spares = spares }, 1, Color.White);
+        }
+        Assert.Equal(0, fewest);
+
+        // A buffer with nothing to hand on gives nothing, and no more are kept than the most.
+        new DrawBuffer { Spares = spares }.Release();
+        Assert.Equal(0, spares.Count);
+        for (int i = 0; i < DrawBufferSpares.Most + 3; i++)
+        {
+            var draw = new DrawBuffer(capacity: 2);
+            Fill(draw, 1, Color.White);
+            draw.Spares = spares;
+            draw.Release();
+        }
+        Assert.Equal(DrawBufferSpares.Most, spares.Count);
+    }
+
     [Theory]
     [InlineData(-1)]
     [InlineData(3)]
