@@ -41,7 +41,12 @@ public sealed partial class World
         var type = b.GetType();
         if (Overrides(type, nameof(Behaviour.OnPhysicsStep))) physicsSteppers.Add(b);
         if (Overrides(type, nameof(Behaviour.OnFrame))) frameSteppers.Add(b);
-        if (b is IParallelFrame pf) parallelFrames[Math.Clamp(pf.ParallelPass, 0, ParallelPasses - 1)].Add(b);
+        if (b is IParallelFrame pf)
+        {
+            parallelFrames[Math.Clamp(pf.ParallelPass, 0, ParallelPasses - 1)].Add(b);
+            b.BeforeParallelToo = Implements(type, typeof(IParallelFrame), nameof(IParallelFrame.BeforeParallel));
+            b.AfterParallelToo = Implements(type, typeof(IParallelFrame), nameof(IParallelFrame.AfterParallel));
+        }
         if (b is IParallelStep) parallelSteps.Add(b);
         if (b is IParallelDraw) parallelDraws.Add(b);
         b.OnCreated();
@@ -130,6 +135,18 @@ public sealed partial class World
         var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
         v = m is not null && m.DeclaringType != typeof(Behaviour);
         overrideCache[(type, method)] = v;
+        return v;
+    }
+
+    /// <summary>Whether a type gives a method of an interface it implements its own body, rather than taking the interface's default.</summary>
+    private bool Implements(Type type, Type iface, string method)
+    {
+        if (overrideCache.TryGetValue((type, iface.Name + "." + method), out bool v)) return v;
+        var map = type.GetInterfaceMap(iface);
+        v = false;
+        for (int i = 0; i < map.InterfaceMethods.Length; i++)
+            if (map.InterfaceMethods[i].Name == method) v = map.TargetMethods[i].DeclaringType != iface;
+        overrideCache[(type, iface.Name + "." + method)] = v;
         return v;
     }
 

@@ -74,11 +74,14 @@ public sealed partial class World
         {
             if (parallelFrames[pass].Count == 0) continue;
             var now = parallelNow.Collect(parallelFrames[pass]);
-            for (int i = 0; i < now.Count; i++) now[i].BeforeParallel();
+            // Only those with a part of their own before or after are called for it.
+            var before = parallelNow.Before;
+            for (int i = 0; i < before.Count; i++) before[i].BeforeParallel();
             Workers.For(now.Count, parallelNow);
-            for (int i = 0; i < now.Count; i++) now[i].AfterParallel();
+            var after = parallelNow.After;
+            for (int i = 0; i < after.Count; i++) after[i].AfterParallel();
         }
-        parallelNow.Items.Clear();
+        parallelNow.Clear();
     }
 
     private readonly StepPass parallelStepNow = new();
@@ -121,20 +124,43 @@ public sealed partial class World
         /// <summary>The started, active and enabled ones of <paramref name="registered"/>, in its order.</summary>
         public List<T> Collect(List<Behaviour> registered)
         {
-            Items.Clear();
+            Clear();
             for (int i = 0; i < registered.Count; i++)
             {
                 var b = registered[i];
-                if (b.Runs) Items.Add((T)(object)b);
+                if (!b.Runs) continue;
+                Items.Add((T)(object)b);
+                Collected(b);
             }
             return Items;
         }
+
+        /// <summary>Told of each one collected, in order.</summary>
+        protected virtual void Collected(Behaviour b) { }
+
+        public virtual void Clear() => Items.Clear();
 
         public abstract void Run(int index);
     }
 
     private sealed class FramePass : Pass<IParallelFrame>
     {
+        /// <summary>Those collected that have a part before, and after, the parallel part, in order.</summary>
+        public readonly List<IParallelFrame> Before = new(), After = new();
+
+        protected override void Collected(Behaviour b)
+        {
+            if (b.BeforeParallelToo) Before.Add((IParallelFrame)b);
+            if (b.AfterParallelToo) After.Add((IParallelFrame)b);
+        }
+
+        public override void Clear()
+        {
+            base.Clear();
+            Before.Clear();
+            After.Clear();
+        }
+
         public override void Run(int index) => Items[index].RunParallel();
     }
 

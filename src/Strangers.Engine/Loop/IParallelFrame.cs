@@ -17,12 +17,15 @@ public interface IParallelFrame
     /// <summary>The pass, 0 to <see cref="World.ParallelPasses"/> − 1, read once as the behaviour is created: a later pass reads what an earlier one wrote.</summary>
     int ParallelPass { get; }
 
-    /// <summary>Main thread, before the pass: makes ready what the parallel part will read.</summary>
-    void BeforeParallel();
+    /// <summary>
+    /// Main thread, before the pass: makes ready what the parallel part will read. A behaviour with
+    /// nothing to make ready leaves it out, and is then not called.
+    /// </summary>
+    void BeforeParallel() { }
 
     /// <summary>Any thread: the work itself, into the behaviour's own fields.</summary>
     void RunParallel();
 
-    /// <summary>Main thread, after the pass, in creation order: the writes.</summary>
-    void AfterParallel();
+    /// <summary>Main thread, after the pass, in creation order: the writes. Left out, as <see cref="BeforeParallel"/> may be.</summary>
+    void AfterParallel() { }
 }

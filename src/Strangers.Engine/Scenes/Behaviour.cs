@@ -39,6 +39,10 @@ public abstract class Behaviour : ISceneThing
     /// <summary>Started and enabled: it takes its steps.</summary>
     internal bool Runs => IsStarted && IsLiveEnabled;
 
+    /// <summary>Parallel frame work that has a part of its own before, or after, the parallel part (see <see cref="IParallelFrame"/>).</summary>
+    internal bool BeforeParallelToo { get; set; }
+    internal bool AfterParallelToo { get; set; }
+
     /// <summary>The behaviour's own switch; it runs only while enabled and its object is active.</summary>
     public bool Enabled
     {

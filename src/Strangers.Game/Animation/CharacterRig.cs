@@ -145,8 +145,6 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// <summary>Rigs solve together, after the heads have turned.</summary>
     int IParallelFrame.ParallelPass => 1;
 
-    void IParallelFrame.BeforeParallel() { }
-
     /// <summary>
     /// Solves the pose, writes the elbow and hand bones (the character's own, which nothing else
     /// reads while the rigs solve) and the rig's own drawn bounds; nothing of other objects is written.
@@ -163,8 +161,6 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
             bounds.radius = BoundsRadius;
         }
     }
-
-    void IParallelFrame.AfterParallel() { }
 
     /// <summary>The shapes of the pose solved this frame (none for a rig that has not solved one).</summary>
     void IParallelDraw.PrepareDraw()

@@ -60,6 +60,17 @@ public class ParallelFrameTests
         public override int ParallelPass => 1;
     }
 
+    /// <summary>Work with no part before or after the parallel one: it leaves both out.</summary>
+    private sealed class Reader : Behaviour, IParallelFrame
+    {
+        public int[] Shared = null!;
+        public int Seen = -1;
+
+        public int ParallelPass => 1;
+
+        public void RunParallel() => Seen = Shared[0];
+    }
+
     [Fact]
     public void Passes_run_in_turn_each_before_and_after_in_creation_order_and_the_parallel_part_sees_only_earlier_passes()
     {
@@ -67,17 +78,21 @@ public class ParallelFrameTests
         var calls = new List<string>();
         int[] shared = [0];
         var steppers = new List<Stepper>();
+        var readers = new List<Reader>();
         for (int i = 0; i < 40; i++)
         {
             var o = world.CreateObject("S" + i);
             Stepper s = i % 2 == 0 ? o.AddBehaviour<LateStepper>() : o.AddBehaviour<Stepper>();
             (s.Calls, s.Shared) = (calls, shared);
             steppers.Add(s);
+            if (i % 5 == 0) readers.Add(o.AddBehaviour<Reader>());
         }
+        foreach (var r in readers) r.Shared = shared;
         world.Tick(0.02f);
 
         // Pass 0 (the odd ones) saw nothing yet; pass 1 saw the 20 writes of pass 0.
         Assert.All(steppers, s => Assert.Equal(s.Pass == 0 ? 0 : 20, s.Seen));
+        Assert.All(readers, r => Assert.Equal(20, r.Seen));
         var odd = Enumerable.Range(0, 40).Where(i => i % 2 == 1).ToList();
         var even = Enumerable.Range(0, 40).Where(i => i % 2 == 0).ToList();
         Assert.Equal(
