@@ -274,7 +274,9 @@ internal sealed class UiRenderer
         var vertical = free ? VerticalOverflow.Overflow : label.verticalOverflow;
         string? subtitle = null;
         if (Subtitles is not null) subtitleOf.TryGetValue(label, out subtitle);
-        // The line goes just under the text as laid out (into its descent): the whole text's, while it is typed.
+        // The line goes just under the text as laid out (the whole text's, while it is typed), into the
+        // empty foot of its letters' em squares where its last line has nothing that reaches down there.
+        float tuck = 0f;
         float bottom = float.MinValue;
         bool typing = typingWhole.TryGetValue(label, out var whole) && !ReferenceEquals(whole, text);
         if (typing && (subtitle is not null || !draw))
@@ -282,13 +284,18 @@ internal sealed class UiRenderer
             layout.Layout(whole!, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
                 label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
             bottom = GlyphsBottom();
+            tuck = FootTuck(bottom, size);
         }
         if (draw || !typing)
         {
             layout.Layout(text, label.richText, size, scale.Y, label.color, label.alignment, horizontal, vertical,
                 label.lineSpacing, r.X, r.Y, r.Width, r.Height, font);
             if (draw) DrawGlyphs(alpha, shadow: false);
-            if (!typing) bottom = GlyphsBottom();
+            if (!typing)
+            {
+                bottom = GlyphsBottom();
+                tuck = FootTuck(bottom, size);
+            }
         }
         if (subtitle is null || bottom == float.MinValue) return bottom;
         // Three quarters of the text's size, kept readable: from 15 px to 30 px on a 720 px tall
@@ -299,7 +306,7 @@ internal sealed class UiRenderer
         var alignment = (TextAlign)((int)label.alignment % 3); // upper row, same column
         layout.Layout(subtitle, false, lineSize, scale.Y, label.color, alignment,
             free ? HorizontalOverflow.Overflow : HorizontalOverflow.Wrap, VerticalOverflow.Overflow,
-            label.lineSpacing, r.X, bottom - size * 0.12f, r.Width, lineSize * 4f, font);
+            label.lineSpacing, r.X, bottom - tuck, r.Width, lineSize * 4f, font);
         if (draw) DrawGlyphs(alpha * 0.9f, shadow: true);
         return MathF.Max(bottom, GlyphsBottom());
     }
@@ -321,6 +328,21 @@ internal sealed class UiRenderer
     }
 
     /// <summary>The lowest edge of the glyphs laid out, or float.MinValue when there are none.</summary>
+    /// <summary>
+    /// How far a line under the glyphs laid out may tuck into the foot of their last line's em
+    /// squares: an eighth of the text's size, left empty by Chinese letters, unless a letter there
+    /// reaches down into it (a comma or full stop of either script, a Latin descender).
+    /// </summary>
+    private float FootTuck(float bottom, float size)
+    {
+        foreach (ref readonly var g in layout.Glyphs)
+            if (g.Y + g.Size > bottom - 0.5f && Descends(g.Codepoint)) return 0f;
+        return size * 0.12f;
+    }
+
+    private static bool Descends(int c) => c is ',' or '.' or ';' or '_' or '(' or ')' or 'g' or 'j' or 'p' or 'q' or 'y'
+        or '，' or '。' or '、' or '；' or '（' or '）' or '…';
+
     private float GlyphsBottom()
     {
         float bottom = float.MinValue;

@@ -123,6 +123,12 @@ public sealed class TypedSubtitleTests
                 // The band, then the title, its line, the byline and its line.
                 Assert.Equal(5, filled.Count);
                 var band = filled[0];
+                // The title's line clears the byline; the byline's line starts under the foot of its
+                // letters, since every byline ends in full stops, which reach down there.
+                Assert.True(filled[2].Y + filled[2].Height <= filled[3].Y + 0.5f,
+                    $"{w}x{h}, \"{title.text}\": its line ends at {filled[2].Y + filled[2].Height:0} px, the byline starts at {filled[3].Y:0} px");
+                Assert.True(filled[4].Y >= filled[3].Y + filled[3].Height - 0.5f,
+                    $"{w}x{h}, \"{byline.text}\": its line starts at {filled[4].Y:0} px, the byline ends at {filled[3].Y + filled[3].Height:0} px");
                 for (int k = 1; k < filled.Count; k++)
                 {
                     var text = filled[k];
