@@ -63,6 +63,15 @@ public sealed partial class World
     /// <summary>Class-wide and run-wide values: they outlive scene loads and belong to this world alone.</summary>
     public RunState Run { get; } = new();
 
+    /// <summary>
+    /// Counts the changes to how transforms hang together and who hears of their writes (a transform
+    /// reparented or destroyed, a body or collider listening or not, a driver posing it on demand):
+    /// what checked such facts at one count may rely on them while the count stays.
+    /// </summary>
+    public int TransformLayoutChanges => transformLayoutChanges;
+    private int transformLayoutChanges;
+    internal void TransformLayoutChanged() => Interlocked.Increment(ref transformLayoutChanges);
+
     /// <summary>The scene singletons' look-up and cache (what every <c>Instance</c> answers from).</summary>
     public SceneSingletons Singletons { get; }
 

@@ -50,10 +50,15 @@ public sealed class Transform : ISceneThing
     public string Name => Object.Name;
 
     /// <summary>Told when game code writes this transform's pose (the rigid body listens).</summary>
-    internal IPoseListener? PoseListener { get; set; }
+    internal IPoseListener? PoseListener
+    {
+        get => poseListener;
+        set { poseListener = value; Object.World.TransformLayoutChanged(); }
+    }
+    private IPoseListener? poseListener;
 
     /// <summary>Whether writes to this transform are passed on (to a rigid body or collider on it) as they happen.</summary>
-    public bool IsWatched => PoseListener is not null;
+    public bool IsWatched => poseListener is not null;
 
     /// <summary>
     /// What poses this transform on demand: a driver that works a pose out when it stands for a
@@ -64,7 +69,12 @@ public sealed class Transform : ISceneThing
     public IPoseOnDemand? PosedBy
     {
         get => posedBy;
-        set { posedBy?.EnsurePosed(); posedBy = value; }
+        set
+        {
+            posedBy?.EnsurePosed();
+            posedBy = value;
+            Object.World.TransformLayoutChanged();
+        }
     }
 
     public Vector3 LocalPosition
@@ -255,6 +265,7 @@ public sealed class Transform : ISceneThing
         if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
         // Reads from the callbacks of the move below see the new parent.
         localChanges++;
+        Object.World.TransformLayoutChanged();
         Object.World.Reparented(Object, wasActive);
         if (keepWorldPose) SetPositionAndRotation(pos, rot);
         else Changed();
@@ -289,21 +300,25 @@ public sealed class Transform : ISceneThing
     internal void RemoveChild(Transform child) => children?.Remove(child);
 
     /// <summary>Its object has been destroyed.</summary>
-    internal void MarkDestroyed() => destroyed = true;
+    internal void MarkDestroyed()
+    {
+        destroyed = true;
+        Object.World.TransformLayoutChanged();
+    }
 
     /// <summary>Writes the world pose from the physics simulation without telling the body back.</summary>
     internal void SetPoseFromBody(Vector3 position, Quaternion rotation)
     {
-        var listener = PoseListener;
-        PoseListener = null;
+        var listener = poseListener;
+        poseListener = null;
         SetPositionAndRotation(position, rotation);
-        PoseListener = listener;
+        poseListener = listener;
     }
 
     private void Changed()
     {
         localChanges++;
-        PoseListener?.PoseWritten();
+        poseListener?.PoseWritten();
     }
 
     // Reads may come from several threads at once (the parallel frame work). A transform nobody

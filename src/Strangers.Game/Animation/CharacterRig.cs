@@ -123,8 +123,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     // The frame's drawing, made from the solved pose when a host draws, and added to the world's in order.
     private readonly DrawBuffer drawn = new(capacity: 32, shadowCapacity: 4);
     private long solvedFrame = -1;
-    // Which of the things the solve writes besides its own fields were there when it began.
-    private bool hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand, hasBounds;
+    // Whether the bounds the solve writes were there when it began.
+    private bool hasBounds;
 
     // The elbow and hand bones are written when something reads them, not when they are solved:
     // each solve keeps what the writes need (the arms' joints in Pose, and the frame each shoulder
@@ -133,12 +133,16 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     private int bonesSolved, bonesWritten;
     private readonly Lock bonesGate = new();
     private ArmBones rightBones, leftBones;
+    // Whether the bones hang so that they can be written later, as found at a count of the world's
+    // transform layout changes (the bones are not looked at again while it stays).
+    private bool bonesKeepable;
+    private int bonesCheckedAt = -1;
 
     /// <summary>One arm's bones as last solved, and what its shoulder stood in then.</summary>
     private struct ArmBones
     {
-        public Transform Elbow, Hand;
-        public LocalPose Shoulder;
+        public Transform Shoulder, Elbow, Hand;
+        public LocalPose ShoulderLocal;
         public WorldFrame? ShoulderParent;
     }
 
@@ -198,35 +202,57 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     {
         var pose = Pose;
         if (!pose.HasArms) return;
-        if (Keepable(rightShoulder!, rightElbow, rightHand) && Keepable(leftShoulder!, leftElbow, leftHand))
+        // Bones other than the ones owed (the rig's bones or shoulders were changed) get what they are owed first.
+        bool same = ReferenceEquals(rightBones.Hand, rightHand) && ReferenceEquals(leftBones.Hand, leftHand)
+            && ReferenceEquals(rightBones.Elbow, rightElbow) && ReferenceEquals(leftBones.Elbow, leftElbow)
+            && ReferenceEquals(rightBones.Shoulder, rightShoulder) && ReferenceEquals(leftBones.Shoulder, leftShoulder);
+        if (!same) ((IPoseOnDemand)this).EnsurePosed();
+        int layout = World.TransformLayoutChanges;
+        if (!same || layout != bonesCheckedAt)
         {
-            // Bones other than the ones owed get what they are owed first.
-            if (!ReferenceEquals(rightBones.Hand, rightHand) || !ReferenceEquals(leftBones.Hand, leftHand)
-                || !ReferenceEquals(rightBones.Elbow, rightElbow) || !ReferenceEquals(leftBones.Elbow, leftElbow))
-                ((IPoseOnDemand)this).EnsurePosed();
-            Keep(ref rightBones, rightShoulder!, rightElbow!, rightHand!);
-            Keep(ref leftBones, leftShoulder!, leftElbow!, leftHand!);
+            bonesKeepable = Keepable(rightShoulder!, rightElbow, rightHand) && Keepable(leftShoulder!, leftElbow, leftHand);
+            bonesCheckedAt = layout;
+            if (bonesKeepable)
+            {
+                // Taken on: from now on a read or write of a bone asks this rig first.
+                TakeOn(ref rightBones, rightShoulder!, rightElbow!, rightHand!);
+                TakeOn(ref leftBones, leftShoulder!, leftElbow!, leftHand!);
+            }
+        }
+        if (bonesKeepable)
+        {
+            Keep(ref rightBones);
+            Keep(ref leftBones);
             bonesSolved++;
             return;
         }
         ((IPoseOnDemand)this).EnsurePosed();
-        if (hasRightElbow) rightElbow!.Position = pose.RightArm.Elbow;
-        if (hasRightHand) rightHand!.SetPositionAndRotation(pose.RightArm.Hand, HandRotation(pose.RightArm));
-        if (hasLeftElbow) leftElbow!.Position = pose.LeftArm.Elbow;
-        if (hasLeftHand) leftHand!.SetPositionAndRotation(pose.LeftArm.Hand, HandRotation(pose.LeftArm));
+        rightBones = leftBones = default;
+        if (rightElbow.IsAlive()) rightElbow.Position = pose.RightArm.Elbow;
+        if (rightHand.IsAlive()) rightHand.SetPositionAndRotation(pose.RightArm.Hand, HandRotation(pose.RightArm));
+        if (leftElbow.IsAlive()) leftElbow.Position = pose.LeftArm.Elbow;
+        if (leftHand.IsAlive()) leftHand.SetPositionAndRotation(pose.LeftArm.Hand, HandRotation(pose.LeftArm));
     }
 
     private bool Keepable(Transform shoulder, Transform? elbow, Transform? hand) =>
         elbow.IsAlive() && hand.IsAlive() && ReferenceEquals(elbow.Parent, shoulder) && ReferenceEquals(hand.Parent, elbow)
-        && !elbow.IsWatched && !hand.IsWatched && !ReferenceEquals(shoulder.Parent?.PosedBy, this);
+        && !elbow.IsWatched && !hand.IsWatched && Ours(elbow) && Ours(hand) && !ReferenceEquals(shoulder.Parent?.PosedBy, this);
 
-    private void Keep(ref ArmBones bones, Transform shoulder, Transform elbow, Transform hand)
+    /// <summary>Whether a bone is posed by this rig or by nothing on demand.</summary>
+    private bool Ours(Transform bone) => bone.PosedBy is null || ReferenceEquals(bone.PosedBy, this);
+
+    private void TakeOn(ref ArmBones bones, Transform shoulder, Transform elbow, Transform hand)
     {
         if (!ReferenceEquals(elbow.PosedBy, this)) elbow.PosedBy = this;
         if (!ReferenceEquals(hand.PosedBy, this)) hand.PosedBy = this;
-        bones.Elbow = elbow;
-        bones.Hand = hand;
-        bones.Shoulder = shoulder.Local;
+        (bones.Shoulder, bones.Elbow, bones.Hand) = (shoulder, elbow, hand);
+    }
+
+    /// <summary>What an arm's bones are written from: the frame its shoulder stands in now.</summary>
+    private static void Keep(ref ArmBones bones)
+    {
+        var shoulder = bones.Shoulder;
+        bones.ShoulderLocal = shoulder.Local;
         bones.ShoulderParent = shoulder.Parent?.WorldFrame;
     }
 
@@ -246,7 +272,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// <summary>An arm's elbow and hand bones written under its shoulder as it stood when solved.</summary>
     private static void WriteArm(in ArmBones bones, in ArmPose arm)
     {
-        var shoulder = WorldFrame.Of(bones.Shoulder, bones.ShoulderParent);
+        var shoulder = WorldFrame.Of(bones.ShoulderLocal, bones.ShoulderParent);
         bones.Elbow.SetPositionUnder(shoulder, arm.Elbow);
         bones.Hand.SetPositionAndRotationUnder(bones.Elbow.FrameUnder(shoulder), arm.Hand, HandRotation(arm));
     }
@@ -267,17 +293,12 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         offhandTarget?.Prefetch();
         handRest?.Prefetch();
         offhandRest?.Prefetch();
-        rightElbow?.Prefetch();
-        leftElbow?.Prefetch();
-        rightHand?.Prefetch();
-        leftHand?.Prefetch();
         bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
         bool hasArms = rightShoulder.IsAlive() & leftShoulder.IsAlive();
         var rightAim = handTarget.IsAlive() ? handTarget : null;
         var leftAim = offhandTarget.IsAlive() ? offhandTarget : null;
         var rightRest = handRest.IsAlive() ? handRest : null;
         var leftRest = offhandRest.IsAlive() ? offhandRest : null;
-        (hasRightElbow, hasRightHand, hasLeftElbow, hasLeftHand) = (rightElbow.IsAlive(), rightHand.IsAlive(), leftElbow.IsAlive(), leftHand.IsAlive());
         hasBounds = bounds.IsAlive();
         if (!hasBody || !hasLegs) return false;
         var l = legs!;

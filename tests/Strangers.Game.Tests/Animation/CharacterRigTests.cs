@@ -375,6 +375,31 @@ public sealed class CharacterRigTests
         Assert.Equal(afterFrame[^1], Bones.Of(sometimes));
     }
 
+    [Fact]
+    public void Bones_rehung_or_swapped_while_walking_still_follow_the_solved_arms()
+    {
+        var f = new Fixture();
+        f.Walk(30);
+        void Follows(string when)
+        {
+            for (int i = 0; i < 5; i++)
+            {
+                f.Walk(1);
+                Assert.True(Vector3.Distance(f.Rig.Pose.RightArm.Hand, f.Rig.rightHand!.Position) < 1e-4f, $"{when}: hand at {f.Rig.rightHand.Position}, solved at {f.Rig.Pose.RightArm.Hand}");
+                Assert.True(Vector3.Distance(f.Rig.Pose.LeftArm.Elbow, f.LeftElbow.Position) < 1e-4f, $"{when}: elbow at {f.LeftElbow.Position}, solved at {f.Rig.Pose.LeftArm.Elbow}");
+            }
+        }
+        Follows("as built");
+        // A hand hung straight from the shoulder is written at once, where it now hangs.
+        f.RightHand.SetParent(f.RightShoulder);
+        Follows("rehung");
+        f.RightHand.SetParent(f.RightElbow);
+        Follows("hung back");
+        // A new hand bone in place of the old.
+        f.Rig.rightHand = f.Legs.World.CreateObject("NewHand", f.RightElbow.Object).Transform;
+        Follows("swapped");
+    }
+
     private static bool DrawnAt(DrawBuffer draw, Shape shape, Vector3 centre)
     {
         foreach (var item in draw.Items)
