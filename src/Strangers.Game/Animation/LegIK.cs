@@ -63,8 +63,9 @@ public sealed class LegIK : Behaviour
 
     private Transform? steppingLegTarget;
     private Transform? lastSteppedLeg;
-    private readonly VelocityHistory velocityQueueLeft = new(QueueLength);
-    private readonly VelocityHistory velocityQueueRight = new(QueueLength);
+    // Each leg's history is kept in the behaviour itself, beside the rest of what a step reads.
+    private VelocityHistory velocityQueueLeft = new(QueueLength);
+    private VelocityHistory velocityQueueRight = new(QueueLength);
     private Vector3 lastLeftPosition;
     private Vector3 lastRightPosition;
     private Vector3 averageVelocityLeft;
@@ -115,10 +116,10 @@ public sealed class LegIK : Behaviour
         if (!leftRoot.IsAlive() || !rightRoot.IsAlive()) return;
         float dt = World.Time.FixedDeltaTime;
         Vector3 left = leftRoot.Position;
-        UpdateAverageVelocity((left - lastLeftPosition) / dt, velocityQueueLeft, ref averageVelocityLeft);
+        UpdateAverageVelocity((left - lastLeftPosition) / dt, ref velocityQueueLeft, ref averageVelocityLeft);
         lastLeftPosition = left;
         Vector3 right = rightRoot.Position;
-        UpdateAverageVelocity((right - lastRightPosition) / dt, velocityQueueRight, ref averageVelocityRight);
+        UpdateAverageVelocity((right - lastRightPosition) / dt, ref velocityQueueRight, ref averageVelocityRight);
         lastRightPosition = right;
     }
 
@@ -147,7 +148,7 @@ public sealed class LegIK : Behaviour
     }
 
     /// <summary>Adds one sample to a leg's history (keeping the latest 10) and takes the mean.</summary>
-    public void UpdateAverageVelocity(Vector3 currentVelocity, VelocityHistory velocityQueue, ref Vector3 averageVelocity)
+    public void UpdateAverageVelocity(Vector3 currentVelocity, ref VelocityHistory velocityQueue, ref Vector3 averageVelocity)
     {
         velocityQueue.Add(currentVelocity);
         averageVelocity = velocityQueue.Mean;

@@ -1,39 +1,51 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Strangers.Game.Animation;
 
 /// <summary>
-/// The latest few velocity samples of a leg root, in a ring, with their running sum, so the mean
-/// costs one add and one subtract a sample. The sum is worked out afresh each time the ring comes
-/// round, so rounding never piles up.
+/// The latest few velocity samples of a leg root (at most <see cref="MaxLength"/>), in a ring, with
+/// their running sum, so the mean costs one add and one subtract a sample. The sum is worked out
+/// afresh each time the ring comes round, so rounding never piles up. A value kept in its owner's
+/// own memory (a leg walks its history every physics step): hold it in a field and call it there.
 /// </summary>
-public sealed class VelocityHistory
+public struct VelocityHistory
 {
-    private readonly Vector3[] samples;
+    /// <summary>The longest ring.</summary>
+    public const int MaxLength = 10;
+
+    private int length;
     private int next;
     private Vector3 sum;
+    private Samples samples;
 
-    public VelocityHistory(int length) => samples = new Vector3[Math.Max(1, length)];
+    /// <param name="length">How many samples are kept, at most <see cref="MaxLength"/> (1 for less than 1).</param>
+    public VelocityHistory(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(length, MaxLength);
+        this.length = Math.Max(1, length);
+    }
 
     /// <summary>How many samples are held (at most the ring's length).</summary>
-    public int Count { get; private set; }
+    public int Count { readonly get; private set; }
 
     /// <summary>The mean of the samples held; zero when there are none.</summary>
-    public Vector3 Mean => Count == 0 ? Vector3.Zero : sum / Count;
+    public readonly Vector3 Mean => Count == 0 ? Vector3.Zero : sum / Count;
 
     /// <summary>Adds a sample, dropping the oldest once the ring is full.</summary>
     public void Add(Vector3 v)
     {
-        if (Count == samples.Length) sum -= samples[next];
+        int n = Math.Max(length, 1);
+        if (Count == n) sum -= samples[next];
         else Count++;
         samples[next] = v;
         sum += v;
-        next = (next + 1) % samples.Length;
-        if (next == 0 && Count == samples.Length)
+        next = (next + 1) % n;
+        if (next == 0 && Count == n)
         {
             // Oldest first, as the samples came.
             sum = Vector3.Zero;
-            for (int i = 0; i < samples.Length; i++) sum += samples[i];
+            for (int i = 0; i < n; i++) sum += samples[i];
         }
     }
 
@@ -42,5 +54,11 @@ public sealed class VelocityHistory
         Count = 0;
         next = 0;
         sum = Vector3.Zero;
+    }
+
+    [InlineArray(MaxLength)]
+    private struct Samples
+    {
+        private Vector3 first;
     }
 }

@@ -23,5 +23,7 @@ public class VelocityHistoryTests
         history.Clear();
         Assert.Equal(0, history.Count);
         Assert.Equal(Vector3.Zero, history.Mean);
+        // The ring is kept in the value itself, so it has a longest length.
+        Assert.Throws<ArgumentOutOfRangeException>(() => new VelocityHistory(VelocityHistory.MaxLength + 1));
     }
 }
