@@ -32,6 +32,8 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     private bool searches;
     private Quaternion turned;
     private bool turns;
+    // Where the last head looked at stood in the registry (−1 for none).
+    private int closestIndex = -1;
     // The neck's limit the cosine was worked out for.
     private float neckLimit = float.NaN, neckLimitCosine;
 
@@ -73,12 +75,20 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         }
 
         Vector3 look = Mathx.Flat(d);
-        Vector3 current = Mathx.Flat(neck.Up);
+        Vector3 current = Mathx.Flat(Vector3.Transform(Vector3.UnitY, NeckRotation(neck)));
         float t = Mathx.Clamp01(neckRotationSpeed * World.Time.FrameDuration);
         Vector3 f = current + (look - current) * t;
         turned = Mathx.LookRotation(f, Mathx.Up) * neckRotation;
         turns = true;
     }
+
+    /// <summary>
+    /// The neck's world rotation, as its transform makes it from its parent's and its own local one,
+    /// without building the rest of its world values: the turn last frame left them out of date, and
+    /// nothing else of the neck is read until a rig draws it.
+    /// </summary>
+    private static Quaternion NeckRotation(Transform neck) =>
+        neck.Parent is { } parent ? Quaternion.Normalize(parent.Rotation * neck.LocalRotation) : neck.LocalRotation;
 
     void IParallelFrame.AfterParallel()
     {
@@ -97,8 +107,11 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         if (!searches) return null;
         if (maxNeckRotation != neckLimit) (neckLimit, neckLimitCosine) = (maxNeckRotation, MathF.Cos(maxNeckRotation * Mathx.Deg2Rad));
         var view = new InView(this, forward, neckLimitCosine);
-        int i = crowd!.NearestHead(n, maxLookDistance, ref view, out at);
-        return i < 0 ? null : crowd.IKHeads[i];
+        // The head looked at last is most often the nearest still: looked at first, it rules out the heads farther off.
+        var heads = crowd!.IKHeads;
+        int likely = (uint)closestIndex < (uint)heads.Count && ReferenceEquals(heads[closestIndex], closestHead) ? closestIndex : -1;
+        int i = closestIndex = crowd.NearestHead(n, maxLookDistance, ref view, out at, likely);
+        return i < 0 ? null : heads[i];
     }
 
     /// <summary>The heads this one may look at: another live one within the neck's limit off the facing.</summary>

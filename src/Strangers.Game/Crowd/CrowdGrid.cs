@@ -172,9 +172,10 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     /// once; the snapshot must be current (<see cref="Prepare"/>, with a range at least this one,
     /// since the last move), and its positions are the members' own: nothing has moved since. It
     /// left out the members gone when it was taken; the filter tests a member's liveness if one
-    /// destroyed since could be asked about.
+    /// destroyed since could be asked about. A <paramref name="likely"/> member (last time's answer,
+    /// say) is looked at first: when it still counts, cells farther off than it are not searched.
     /// </summary>
-    public int Nearest<TFilter>(List<T> members, Vector3 point, float range, ref TFilter filter, out Vector3 at)
+    public int Nearest<TFilter>(List<T> members, Vector3 point, float range, ref TFilter filter, out Vector3 at, int likely = -1)
         where TFilter : struct, INearestFilter
     {
         at = default;
@@ -197,6 +198,14 @@ internal sealed class CrowdGrid<T> where T : Behaviour
                 }
             }
             return best;
+        }
+        if ((uint)likely < (uint)builtCount)
+        {
+            // Where the snapshot has it; a member gone when it was taken is nowhere (NaN) and never counts.
+            Vector3 p = positions[likely];
+            Vector3 d = p - point;
+            float d2 = Vector3.Dot(d, d);
+            if (d2 < bestDistance2 && filter.Accepts(likely, d, d2)) (best, bestDistance2, at) = (likely, d2, p);
         }
         // The cells nearest the point first: its own, then ring after ring of cells round it, leaving
         // out every cell, and then every ring, that lies wholly farther off than the best yet. Which

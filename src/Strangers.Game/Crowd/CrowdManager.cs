@@ -95,8 +95,8 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
     /// an index into <see cref="IKHeads"/> or −1, and where its neck is: it only reads, so heads may
     /// ask at once from several threads after <see cref="PrepareHeads"/>.
     /// </summary>
-    internal int NearestHead<TFilter>(Vector3 point, float range, ref TFilter filter, out Vector3 neck)
-        where TFilter : struct, INearestFilter => headGrid.Nearest(IKHeads, point, range, ref filter, out neck);
+    internal int NearestHead<TFilter>(Vector3 point, float range, ref TFilter filter, out Vector3 neck, int likely = -1)
+        where TFilter : struct, INearestFilter => headGrid.Nearest(IKHeads, point, range, ref filter, out neck, likely);
 
     protected override void OnFrame()
     {
