@@ -9,9 +9,9 @@ namespace Strangers.Game.Handshake;
 /// partner's with a spring joint between the two hand bodies, gives both bodies the handshake drag,
 /// and after <see cref="shakeDuration"/> seconds removes the spring and gives both bodies its own
 /// normal drags; <see cref="cooldown"/> seconds later both are free again. Only the starter holds the
-/// partner, the joint and the routine. The joint and the routine are made at a handshaker's first
-/// handshake and serve all its later ones (the joint switched off in between, the routine waiting
-/// for the next), so handshakes after the first allocate nothing.
+/// partner, the joint and the routine. The routine and its waits are made when the handshaker starts
+/// and the joint at its first handshake; they serve all its handshakes (the joint switched off in
+/// between, the routine waiting for the next), so handshakes after the first allocate nothing.
 /// </summary>
 /// <remarks>
 /// A handshaker leaves the registry when it is destroyed, so neither a later frame nor a scene
@@ -47,6 +47,7 @@ public sealed class HandShakerSpring : Behaviour
     private HandShakerSpring? shakeTarget;
     private SpringJoint? shakeJoint;
     private Routine? shakes;
+    private bool shakesStarted;
     private bool begun;
     private WaitSeconds? holdWait, cooldownWait;
     private float normalDrag;
@@ -66,6 +67,9 @@ public sealed class HandShakerSpring : Behaviour
     protected override void OnStart()
     {
         HandShakers.Add(this);
+        shakes = MakeRoutine(Shakes());
+        Wait(ref holdWait, shakeDuration);
+        Wait(ref cooldownWait, cooldown);
         if (!body.IsAlive()) return;
         normalDrag = body.drag;
         normalAngularDrag = body.angularDrag;
@@ -118,7 +122,9 @@ public sealed class HandShakerSpring : Behaviour
         World.Notices.Notify("handshake", body!.Object, h.body!.Object);
         begun = true;
         // The first handshake starts the routine (it takes this one at once); later ones find it waiting.
-        if (shakes is not { IsDone: false }) shakes = StartRoutine(Shakes());
+        if (!shakesStarted && shakes is { IsDone: false }) StartRoutine(shakes);
+        else if (shakes is not { IsDone: false }) shakes = StartRoutine(Shakes());
+        shakesStarted = true;
     }
 
     /// <summary>
