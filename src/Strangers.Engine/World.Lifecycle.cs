@@ -16,6 +16,9 @@ public sealed partial class World
     private readonly List<Behaviour> pendingStart = new();
     // A behaviour waiting for its start call has been enabled since the last start calls.
     private bool startsDue;
+    // Counts the changes to which behaviours take their steps (one made, enabled, disabled, started
+    // or dropped from the lists): while it is unchanged, a pass collected earlier holds the same ones.
+    private long runChanges;
     private readonly List<SceneObject> pendingDestroy = new();
     private readonly List<Behaviour> pendingBehaviourDestroy = new();
     private bool listsDirty;
@@ -49,6 +52,7 @@ public sealed partial class World
         }
         if (b is IParallelStep) parallelSteps.Add(b);
         if (b is IParallelDraw) parallelDraws.Add(b);
+        runChanges++;
         b.OnCreated();
         if (b.IsDestroyed) return;
         if (b.Enabled && b.Object.ActiveInHierarchy) Enable(b);
@@ -58,6 +62,7 @@ public sealed partial class World
     {
         if (b.IsLiveEnabled) return;
         b.IsLiveEnabled = true;
+        runChanges++;
         b.OnEnabled();
         if (!b.IsStarted)
         {
@@ -66,10 +71,11 @@ public sealed partial class World
         }
     }
 
-    private static void Disable(Behaviour b)
+    private void Disable(Behaviour b)
     {
         if (!b.IsLiveEnabled) return;
         b.IsLiveEnabled = false;
+        runChanges++;
         b.OnDisabled();
     }
 
@@ -217,6 +223,7 @@ public sealed partial class World
     {
         if (!listsDirty) return;
         listsDirty = false;
+        runChanges++;
         all.RemoveAll(static b => b.IsDestroyed);
         index.Compact();
         physicsSteppers.RemoveAll(static b => b.IsDestroyed);

@@ -65,23 +65,27 @@ public sealed partial class World
         Debug.Expire();
     }
 
-    private readonly FramePass parallelNow = new();
+    private readonly FramePass[] parallelNow = [new(), new(), new(), new()];
 
     /// <summary>Each pass of <see cref="IParallelFrame"/> work: before, at once on the workers, after.</summary>
     private void RunParallelFrames()
     {
         for (int pass = 0; pass < parallelFrames.Length; pass++)
         {
-            if (parallelFrames[pass].Count == 0) continue;
-            var now = parallelNow.Collect(parallelFrames[pass]);
+            var work = parallelNow[pass];
+            if (parallelFrames[pass].Count == 0)
+            {
+                work.Forget();
+                continue;
+            }
+            var now = work.Collect(parallelFrames[pass], runChanges);
             // Only those with a part of their own before or after are called for it.
-            var before = parallelNow.Before;
+            var before = work.Before;
             for (int i = 0; i < before.Count; i++) before[i].BeforeParallel();
-            Workers.For(now.Count, parallelNow);
-            var after = parallelNow.After;
+            Workers.For(now.Count, work);
+            var after = work.After;
             for (int i = 0; i < after.Count; i++) after[i].AfterParallel();
         }
-        parallelNow.Clear();
     }
 
     private readonly StepPass parallelStepNow = new();
@@ -89,11 +93,14 @@ public sealed partial class World
     /// <summary>The reading part of the physics step of every <see cref="IParallelStep"/>: before, then at once on the workers.</summary>
     private void RunParallelSteps()
     {
-        if (parallelSteps.Count == 0) return;
-        var now = parallelStepNow.Collect(parallelSteps);
+        if (parallelSteps.Count == 0)
+        {
+            parallelStepNow.Forget();
+            return;
+        }
+        var now = parallelStepNow.Collect(parallelSteps, runChanges);
         for (int i = 0; i < now.Count; i++) now[i].BeforeParallelStep();
         Workers.For(now.Count, parallelStepNow);
-        now.Clear();
     }
 
     private readonly DrawPass drawNow = new();
@@ -109,22 +116,28 @@ public sealed partial class World
     {
         if (drawPrepared) return;
         drawPrepared = true;
-        var now = drawNow.Collect(parallelDraws);
+        var now = drawNow.Collect(parallelDraws, runChanges);
         Workers.For(now.Count, drawNow);
         var draw = Rendering.Draw;
         for (int i = 0; i < now.Count; i++) now[i].AppendDrawn(draw);
-        now.Clear();
     }
 
-    /// <summary>The behaviours of one kind of parallel work that run this time, in creation order, and what each does on a worker.</summary>
+    /// <summary>
+    /// The behaviours of one kind of parallel work that run this time, in creation order, and what
+    /// each does on a worker. They are kept from one time to the next while which behaviours take
+    /// their steps has not changed.
+    /// </summary>
     private abstract class Pass<T> : IParallelWork where T : class
     {
         public readonly List<T> Items = new();
+        private List<Behaviour>? collectedFrom;
+        private long collectedAt = -1;
 
-        /// <summary>The started, active and enabled ones of <paramref name="registered"/>, in its order.</summary>
-        public List<T> Collect(List<Behaviour> registered)
+        /// <summary>The started, active and enabled ones of <paramref name="registered"/>, in its order, as of the world's count of <paramref name="runChanges"/>.</summary>
+        public List<T> Collect(List<Behaviour> registered, long runChanges)
         {
-            Clear();
+            if (runChanges == collectedAt && ReferenceEquals(registered, collectedFrom)) return Items;
+            Forget();
             for (int i = 0; i < registered.Count; i++)
             {
                 var b = registered[i];
@@ -132,13 +145,19 @@ public sealed partial class World
                 Items.Add((T)(object)b);
                 Collected(b);
             }
+            (collectedFrom, collectedAt) = (registered, runChanges);
             return Items;
         }
 
         /// <summary>Told of each one collected, in order.</summary>
         protected virtual void Collected(Behaviour b) { }
 
-        public virtual void Clear() => Items.Clear();
+        /// <summary>Lets go of the behaviours collected (none is kept once its kind has none left).</summary>
+        public virtual void Forget()
+        {
+            Items.Clear();
+            (collectedFrom, collectedAt) = (null, -1);
+        }
 
         public abstract void Run(int index);
     }
@@ -154,9 +173,9 @@ public sealed partial class World
             if (b.AfterParallelToo) After.Add((IParallelFrame)b);
         }
 
-        public override void Clear()
+        public override void Forget()
         {
-            base.Clear();
+            base.Forget();
             Before.Clear();
             After.Clear();
         }
@@ -185,6 +204,7 @@ public sealed partial class World
             if (b.IsStarted || b.IsDestroyed) continue;
             if (!b.IsActiveAndEnabled) continue;
             b.IsStarted = true;
+            runChanges++;
             b.OnStart();
         }
         pendingStart.RemoveAll(static b => b.IsStarted || b.IsDestroyed);

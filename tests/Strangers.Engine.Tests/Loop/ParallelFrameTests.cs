@@ -101,6 +101,48 @@ public class ParallelFrameTests
             calls);
     }
 
+    /// <summary>Counts the times its parallel part ran.</summary>
+    private sealed class Counter : Behaviour, IParallelFrame, IParallelStep
+    {
+        public int Frames, Steps;
+
+        public int ParallelPass => 0;
+        public void RunParallel() => Frames++;
+        public void BeforeParallelStep() { }
+        public void RunParallelStep() => Steps++;
+    }
+
+    [Fact]
+    public void Parallel_work_follows_switches_activity_destroys_and_newcomers_from_frame_to_frame()
+    {
+        var world = new World(new WorldOptions { Threads = 4, FixedDeltaTime = 0.02f });
+        var counters = new List<Counter>();
+        for (int i = 0; i < 40; i++) counters.Add(world.CreateObject("C" + i).AddBehaviour<Counter>());
+        void Frame(params int[] expectedOn)
+        {
+            foreach (var c in counters) c.Frames = c.Steps = 0;
+            world.Tick(0.02f);
+            for (int i = 0; i < counters.Count; i++)
+            {
+                int ran = expectedOn.Contains(i) ? 1 : 0;
+                Assert.Equal((ran, ran), (counters[i].Frames, counters[i].Steps));
+            }
+        }
+        int[] all = Enumerable.Range(0, 40).ToArray();
+        Frame(all);
+        Frame(all);
+        counters[3].Enabled = false;
+        counters[5].Object.SetActive(false);
+        Frame(all.Except([3, 5]).ToArray());
+        counters[3].Enabled = true;
+        world.Destroy(counters[7].Object);
+        Frame(all.Except([5]).ToArray());
+        counters.Add(world.CreateObject("New").AddBehaviour<Counter>());
+        Frame(all.Append(40).Except([5, 7]).ToArray());
+        counters[5].Object.SetActive(true);
+        Frame(all.Append(40).Except([7]).ToArray());
+    }
+
     /// <summary>Reads a shared value in the parallel part of the physics step and writes it in its own step, as crowd members do.</summary>
     private sealed class PhysicsStepper : Behaviour, IParallelStep
     {
