@@ -53,7 +53,13 @@ public sealed class Transform : ISceneThing
     internal IPoseListener? PoseListener
     {
         get => poseListener;
-        set { poseListener = value; Object.World.TransformLayoutChanged(); }
+        set
+        {
+            // A pose owed is written first, unheard, as it was when it was worked out.
+            posedBy?.EnsurePosed();
+            poseListener = value;
+            Object.World.TransformLayoutChanged();
+        }
     }
     private IPoseListener? poseListener;
 

@@ -5,8 +5,10 @@ namespace Strangers.Game.Animation;
 /// <summary>
 /// Turns a character's goal points into a drawn person, in two steps. Every frame <see cref="Solve"/>
 /// places the hips (carried by the body, raised with the body target) and the shoulders, bends
-/// two-bone arms from the shoulders to the hand targets and writes the solved elbow and hand bones
-/// (what handshakes read) and the drawn bounds; then, only when a host draws the frame, the rest of
+/// two-bone arms from the shoulders to the hand targets, keeps what the elbow and hand bones (what
+/// handshakes read) are written from, and writes the drawn bounds; the bones themselves are written
+/// when something reads them (they are posed on demand, see <see cref="IPoseOnDemand"/>), to the
+/// numbers writing them at the solve gives. Then, only when a host draws the frame, the rest of
 /// <see cref="Pose"/> is solved from the same frame's values (two-bone legs from the hips to the foot
 /// targets, the shoes, the torso and the head on the neck) and <see cref="RigDrawing"/> emits the body,
 /// head, eyes, cap and blob shadows to the frame's draw buffer. Poses carried by the body are solved
@@ -150,8 +152,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     int IParallelFrame.ParallelPass => 1;
 
     /// <summary>
-    /// Solves the pose, writes the elbow and hand bones (the character's own, which nothing else
-    /// reads while the rigs solve) and the rig's own drawn bounds; nothing of other objects is written.
+    /// Solves the pose, keeps what the elbow and hand bones are written from (the character's own,
+    /// which nothing else reads while the rigs solve) and writes the rig's own drawn bounds; nothing
+    /// of other objects is written (the bones, once taken on, are written when read).
     /// </summary>
     void IParallelFrame.RunParallel()
     {
@@ -182,8 +185,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
 
     /// <summary>
     /// Solves this frame's pose from the goal points as far as anything but the drawing reads it: the
-    /// body, hips and pelvis, and the arms from the shoulders to the hand targets (writing the elbow
-    /// and hand bones). The legs, torso and head are solved when the frame is drawn. It draws nothing;
+    /// body, hips and pelvis, and the arms from the shoulders to the hand targets (the elbow and hand
+    /// bones follow, written when next read). The legs, torso and head are solved when the frame is drawn. It draws nothing;
     /// false (and the pose left as it was) while the legs' goal points are missing.
     /// </summary>
     public bool Solve()
