@@ -7,13 +7,14 @@ namespace Strangers.Desktop.Window;
 
 /// <summary>
 /// Binds ahead the raylib calls a frame may make for the first time well into a run: a hint's panel
-/// and arrow, the joystick's ring and knob, the autopilot's finger. The runtime binds a native call
-/// when it is first made and allocates as it does, so a panel first shown mid-scene would otherwise
-/// make that frame allocate.
+/// and arrow, the joystick's ring and knob, the autopilot's finger, the quads of the first text shown
+/// (a scene that opens without a title shows its first at its hint). The runtime binds a native call
+/// when it is first made and allocates as it does, so a panel or text first shown mid-scene would
+/// otherwise make that frame allocate.
 /// </summary>
 internal static class NativeCalls
 {
-    public static void BindLateShapes()
+    public static void BindLateCalls()
     {
         Bind((Action<Rectangle, Color>)Raylib.DrawRectangleRec);
         Bind((Action<Rectangle, float, int, Color>)Raylib.DrawRectangleRounded);
@@ -21,6 +22,14 @@ internal static class NativeCalls
         Bind((Action<Vector2, Vector2, Vector2, Color>)Raylib.DrawTriangle);
         Bind((Action<Vector2, Vector2, float, Color>)Raylib.DrawLineEx);
         Bind((Action<Vector2, float, Color>)Raylib.DrawCircleV);
+        Bind((Action<uint>)Rlgl.SetTexture);
+        Bind((Func<int, CBool>)Rlgl.CheckRenderBatchLimit);
+        Bind((Action<int>)Rlgl.Begin);
+        Bind((Action<byte, byte, byte, byte>)Rlgl.Color4ub);
+        Bind((Action<float, float, float>)Rlgl.Normal3f);
+        Bind((Action<float, float>)Rlgl.TexCoord2f);
+        Bind((Action<float, float>)Rlgl.Vertex2f);
+        Bind((Action)Rlgl.End);
     }
 
     private static void Bind(Delegate call)

@@ -116,7 +116,7 @@ public static class WindowRunner
     /// <summary>
     /// On the worker, once the world is made: the settings' complaint (said after the scene's lines,
     /// where it always came), the audio device with its bank synthesising, the renderer's unit shapes
-    /// (the window uploads them), the UI with the glyphs of the start scene's texts being rasterised, and the UI's shape calls bound.
+    /// (the window uploads them), the UI with the glyphs of the start scene's texts being rasterised, and the UI's drawing calls bound.
     /// </summary>
     private static Opened Ready(WindowStart start, string? settingsPath, string? settingsProblem, Task<FontChoice> fonts, string? language)
     {
@@ -126,7 +126,7 @@ public static class WindowRunner
         var font = new UiFont(fonts.Result, log.Write);
         var ui = new UiRenderer(font) { Subtitles = start.Options.SubtitleTable?.For(language) };
         ui.PrepareGlyphs(start.World, 0);
-        NativeCalls.BindLateShapes();
+        NativeCalls.BindLateCalls();
         return new Opened(start, audio, font, ui, UnitMeshes.Prepare());
     }
 
