@@ -207,53 +207,40 @@ internal sealed class CrowdGrid<T> where T : Behaviour
             float d2 = Vector3.Dot(d, d);
             if (d2 < bestDistance2 && filter.Accepts(likely, d, d2)) (best, bestDistance2, at) = (likely, d2, p);
         }
-        // The cells nearest the point first: its own, then ring after ring of cells round it, leaving
-        // out every cell, and then every ring, that lies wholly farther off than the best yet. Which
-        // members are looked at depends on the order, but not which one wins: the nearest accepted,
-        // the lowest index of equally near ones. The edges are moved a hair towards the point, so a
-        // point binned across an edge by rounding is never left out.
-        var (pc, pr) = grid.CellOf(point.X, point.Z);
-        int rings = Math.Max(Math.Max(pc - c0, c1 - pc), Math.Max(pr - r0, r1 - pr));
+        // Row by row, the point's own first and then outwards, and in each row only the cells that
+        // reach within the nearest yet across the floor: a row's cells lie together, read in turn.
+        // Which members are looked at depends on the order, but not which one wins: the nearest
+        // accepted, the lowest index of equally near ones. The edges are moved a hair towards the
+        // point and the reach a hair out, so a point binned across an edge by rounding is never left out.
+        int pr = grid.RowOf(point.Z);
+        int rows = Math.Max(pr - r0, r1 - pr);
         float margin = grid.CellSize * 1e-3f
             + (MathF.Abs(point.X) + MathF.Abs(point.Z) + MathF.Abs(grid.ColumnEdge(0)) + MathF.Abs(grid.RowEdge(0))) * 1e-5f;
-        for (int ring = 0; ring <= rings; ring++)
+        for (int k = 0; k <= rows; k++)
         {
-            if (ring > 0)
+            bool any = false;
+            for (int side = k == 0 ? 1 : 0; side < 2; side++)
             {
-                // Every cell from this ring on lies outside the square of the rings done.
-                float inside = MathF.Min(
-                    MathF.Min(point.X - grid.ColumnEdge(pc - ring + 1), grid.ColumnEdge(pc + ring) - point.X),
-                    MathF.Min(point.Z - grid.RowEdge(pr - ring + 1), grid.RowEdge(pr + ring) - point.Z)) - margin;
-                if (inside > 0f && inside * inside > bestDistance2) break;
+                int row = side == 0 ? pr - k : pr + k;
+                if (row < r0 || row > r1) continue;
+                float dz = MathF.Max(MathF.Max(grid.RowEdge(row) - point.Z, point.Z - grid.RowEdge(row + 1)) - margin, 0f);
+                float across = bestDistance2 - dz * dz;
+                if (!(across >= 0f)) continue;
+                any = true;
+                float w = MathF.Sqrt(across) + margin;
+                int from = Math.Max(c0, grid.ColumnOf(point.X - w)), to = Math.Min(c1, grid.ColumnOf(point.X + w));
+                if (from > to) continue;
+                var (first, last) = grid.RowSpan(row, from, to);
+                NearestOf(first, last, point, ref filter, ref best, ref bestDistance2, ref at);
             }
-            int rowFrom = Math.Max(pr - ring, r0), rowTo = Math.Min(pr + ring, r1);
-            for (int row = rowFrom; row <= rowTo; row++)
-            {
-                // The ring's first and last rows whole, the rows between at its two ends only.
-                int step = ring == 0 || row == pr - ring || row == pr + ring ? 1 : 2 * ring;
-                for (int col = pc - ring; col <= pc + ring; col += step)
-                {
-                    if (col < c0 || col > c1 || Beyond(col, row, point, margin, bestDistance2)) continue;
-                    var (start, end) = grid.CellSpan(col, row);
-                    NearestInCell(start, end, point, ref filter, ref best, ref bestDistance2, ref at);
-                }
-            }
+            // Rows farther out lie farther off still.
+            if (!any && k > 0) break;
         }
         return best;
     }
 
-    /// <summary>Whether every point of a cell lies farther across the floor than √<paramref name="distance2"/> from <paramref name="point"/>, edges moved by <paramref name="margin"/> towards it.</summary>
-    private bool Beyond(int col, int row, Vector3 point, float margin, float distance2)
-    {
-        float dx = MathF.Max(grid.ColumnEdge(col) - point.X, point.X - grid.ColumnEdge(col + 1)) - margin;
-        float dz = MathF.Max(grid.RowEdge(row) - point.Z, point.Z - grid.RowEdge(row + 1)) - margin;
-        dx = MathF.Max(dx, 0f);
-        dz = MathF.Max(dz, 0f);
-        return dx * dx + dz * dz > distance2;
-    }
-
-    /// <summary>The nearest of one cell's members, as <see cref="Nearest"/> keeps it: a member replaces the best yet if nearer, or as near with a lower index.</summary>
-    private void NearestInCell<TFilter>(int start, int end, Vector3 point, ref TFilter filter, ref int best, ref float bestDistance2, ref Vector3 at)
+    /// <summary>The nearest of the members binned from <paramref name="start"/> to <paramref name="end"/>, as <see cref="Nearest"/> keeps it: a member replaces the best yet if nearer, or as near with a lower index.</summary>
+    private void NearestOf<TFilter>(int start, int end, Vector3 point, ref TFilter filter, ref int best, ref float bestDistance2, ref Vector3 at)
         where TFilter : struct, INearestFilter
     {
         var cells = grid.Members;

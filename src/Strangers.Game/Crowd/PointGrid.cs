@@ -106,11 +106,9 @@ internal sealed class PointGrid
     /// <summary>Where the members of row <paramref name="row"/>'s cells <paramref name="c0"/> … <paramref name="c1"/> lie in <see cref="Members"/> (the cells of a row are contiguous).</summary>
     public (int Start, int End) RowSpan(int row, int c0, int c1) => (cellStart[row * columns + c0], cellStart[row * columns + c1 + 1]);
 
-    /// <summary>Where the members of the cell at <paramref name="column"/>, <paramref name="row"/> lie in <see cref="Members"/>.</summary>
-    public (int Start, int End) CellSpan(int column, int row) => (cellStart[row * columns + column], cellStart[row * columns + column + 1]);
-
-    /// <summary>The column and row of the cell a point at <paramref name="x"/>, <paramref name="z"/> falls in (the nearest edge cell for one outside the grid).</summary>
-    public (int Column, int Row) CellOf(float x, float z) => (CellX(x), CellZ(z));
+    /// <summary>The column and the row of the cells a point at <paramref name="x"/>, <paramref name="z"/> falls in (the nearest edge one for a point outside the grid).</summary>
+    public int ColumnOf(float x) => CellX(x);
+    public int RowOf(float z) => CellZ(z);
 
     /// <summary>The west edge of a column's cells and the south edge of a row's, and the cells' width.</summary>
     public float ColumnEdge(int column) => minX + column * cellSize;
