@@ -38,6 +38,8 @@ public static class GameSetup
         // Lines go to the output only: a long run must not keep every line it ever wrote.
         world.Log.Keep = false;
         world.Log.AddSink(output.WriteLine);
+        // Nothing draws a headless run's debug lines: the behaviours' rays are not kept.
+        world.Debug.Keep = !options.Headless;
         world.App.NetworkCheck = NetworkCheck.AnyNetwork;
         AddSceneFiles(world);
         RegisterPlatformHosts(world);

@@ -158,6 +158,8 @@ public static class WindowRunner
         scene.Instanced = false;
         var times = new FrameTimes();
         world.FrameTimer = times;
+        // The debug view (F3) shows the rays behaviours leave; their room is made before play, not at the first ray.
+        world.Debug.MakeRoom();
         var window = new WindowFrame(options, replay, scene, ui, frameShown, controls, times);
         var frame = new HostFrame(world)
         {

@@ -8,7 +8,7 @@ public readonly record struct DebugLine(Vector3 From, Vector3 To, Color Color, d
 /// <summary>
 /// Debug lines with a colour and a duration. At most <see cref="MaxLines"/> are kept: past that the
 /// oldest quarter goes, so behaviours that leave a ray every step for a long while neither grow the
-/// list without end nor allocate after the first line.
+/// list without end nor allocate after the first line. A run that never draws them keeps none.
 /// </summary>
 public sealed class DebugLines
 {
@@ -21,8 +21,18 @@ public sealed class DebugLines
 
     public IReadOnlyList<DebugLine> Lines => lines;
 
+    /// <summary>Whether lines are kept: a run that never draws them (headless) turns this off, and a ray then costs nothing.</summary>
+    public bool Keep { get; set; } = true;
+
+    /// <summary>Makes the room for <see cref="MaxLines"/> now (a window does as it opens), so the first line, left mid-scene, allocates nothing.</summary>
+    public void MakeRoom()
+    {
+        if (lines.Capacity < MaxLines) lines.Capacity = MaxLines;
+    }
+
     public void DrawLine(Vector3 from, Vector3 to, Color color, float duration)
     {
+        if (!Keep) return;
         // Room for them all with the first line: a ray left every step would otherwise grow the
         // list, copy by copy, through its first seconds.
         if (lines.Capacity == 0) lines.Capacity = MaxLines;

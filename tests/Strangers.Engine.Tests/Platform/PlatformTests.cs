@@ -46,6 +46,24 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Debug_lines_not_kept_cost_nothing_and_room_made_ahead_serves_the_first_line()
+    {
+        var headless = new World();
+        headless.Debug.Keep = false;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        headless.Debug.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Red, 99f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(headless.Debug.Lines);
+
+        var window = new World();
+        window.Debug.MakeRoom();
+        before = GC.GetAllocatedBytesForCurrentThread();
+        window.Debug.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Red, 99f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Single(window.Debug.Lines);
+    }
+
+    [Fact]
     public void Messages_reach_a_named_object_between_frames_by_method_name()
     {
         var w = new World();
