@@ -50,7 +50,11 @@ public sealed partial class World
             b.BeforeParallelToo = Implements(type, typeof(IParallelFrame), nameof(IParallelFrame.BeforeParallel));
             b.AfterParallelToo = Implements(type, typeof(IParallelFrame), nameof(IParallelFrame.AfterParallel));
         }
-        if (b is IParallelStep) parallelSteps.Add(b);
+        if (b is IParallelStep)
+        {
+            parallelSteps.Add(b);
+            b.BeforeParallelStepToo = Implements(type, typeof(IParallelStep), nameof(IParallelStep.BeforeParallelStep));
+        }
         if (b is IParallelDraw) parallelDraws.Add(b);
         runChanges++;
         b.OnCreated();

@@ -99,7 +99,8 @@ public sealed partial class World
             return;
         }
         var now = parallelStepNow.Collect(parallelSteps, runChanges);
-        for (int i = 0; i < now.Count; i++) now[i].BeforeParallelStep();
+        var before = parallelStepNow.Before;
+        for (int i = 0; i < before.Count; i++) before[i].BeforeParallelStep();
         Workers.For(now.Count, parallelStepNow);
     }
 
@@ -185,6 +186,20 @@ public sealed partial class World
 
     private sealed class StepPass : Pass<IParallelStep>
     {
+        /// <summary>Those collected that have a part before the parallel part, in order.</summary>
+        public readonly List<IParallelStep> Before = new();
+
+        protected override void Collected(Behaviour b)
+        {
+            if (b.BeforeParallelStepToo) Before.Add((IParallelStep)b);
+        }
+
+        public override void Forget()
+        {
+            base.Forget();
+            Before.Clear();
+        }
+
         public override void Run(int index) => Items[index].RunParallelStep();
     }
 

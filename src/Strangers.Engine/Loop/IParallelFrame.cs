@@ -3,9 +3,10 @@ namespace Strangers.Engine.Loop;
 /// <summary>
 /// A behaviour whose frame work is split so that every character can do its part at once: after
 /// the frame behaviours, for each pass in turn (lowest first), <see cref="BeforeParallel"/> runs on
-/// the main thread for every such behaviour in creation order, then <see cref="RunParallel"/> for
-/// all of them on the world's <see cref="Workers"/>, then <see cref="AfterParallel"/> on the main
-/// thread in creation order again. <see cref="RunParallel"/> reads the world and writes only the
+/// the main thread for every such behaviour that has one, in creation order, then
+/// <see cref="RunParallel"/> for all of them on the world's <see cref="Workers"/>, then
+/// <see cref="AfterParallel"/> on the main thread in creation order again (again for those that
+/// have one). <see cref="RunParallel"/> reads the world and writes only the
 /// behaviour's own fields, and at most transforms of its own character that nothing else reads
 /// during the pass (a rig's elbow and hand bones; never a body's, nor one another character's work
 /// reads): no body, sound, event, random draw or other object is written there, so the result does

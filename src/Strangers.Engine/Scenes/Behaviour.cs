@@ -43,6 +43,9 @@ public abstract class Behaviour : ISceneThing
     internal bool BeforeParallelToo { get; set; }
     internal bool AfterParallelToo { get; set; }
 
+    /// <summary>A parallel step that has a part of its own before the parallel part (see <see cref="IParallelStep"/>).</summary>
+    internal bool BeforeParallelStepToo { get; set; }
+
     /// <summary>The behaviour's own switch; it runs only while enabled and its object is active.</summary>
     public bool Enabled
     {

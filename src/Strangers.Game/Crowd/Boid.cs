@@ -59,7 +59,11 @@ public sealed class Boid : Behaviour, IParallelStep
     public Vector3 FlockCenter => flockCenter;
     public Vector3 FlockAvoidance => flockAvoidance;
 
-    protected override void OnCreated() => CrowdManager.Instance(World)?.AddBody(this);
+    protected override void OnCreated()
+    {
+        registry = CrowdManager.Instance(World);
+        registry?.AddBody(this);
+    }
 
     protected override void OnStart()
     {
@@ -69,13 +73,6 @@ public sealed class Boid : Behaviour, IParallelStep
         moveForce *= World.Random.Range(0.8f, 1.2f);
     }
 
-    void IParallelStep.BeforeParallelStep()
-    {
-        ready = false;
-        crowd = Registry();
-        if (crowd is not null && !crowd.PrepareBodies(flockRange)) crowd = null;
-    }
-
     /// <summary>
     /// The part of the step that only reads: whether the member is outside its rectangle, its
     /// neighbours and their centre and separation push. Their headings are summed in the step
@@ -83,6 +80,16 @@ public sealed class Boid : Behaviour, IParallelStep
     /// </summary>
     void IParallelStep.RunParallelStep()
     {
+        ready = false;
+        // The registry made its snapshot before the parallel parts began. A member that finds it
+        // gone, or not made for its range, has its step worked out afresh on the main thread.
+        crowd = null;
+        if (!registry.IsAlive()) return;
+        switch (registry.BodiesPreparedFor(flockRange))
+        {
+            case null: return;
+            case true: crowd = registry; break;
+        }
         if (!body.IsAlive()) return;
         readyStep = World.Physics.StepCount;
         readySnapshot = crowd?.BodiesSnapshot ?? -1;

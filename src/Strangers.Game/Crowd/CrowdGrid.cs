@@ -95,20 +95,34 @@ internal sealed class CrowdGrid<T> where T : Behaviour
     /// </summary>
     public bool Prepare(List<T> members, float range, World world, Workers? workers = null)
     {
-        var clock = world.Time;
         float r2 = range * range;
-        int n = members.Count;
-        if (!(r2 > 0f) || n == 0) return false;
-        // A completed-step counter: inside a step the simulation has not yet moved anything.
-        long step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
-        long moves = world.Physics.BodyMoves;
-        long frame = everyFrame ? clock.FrameCount : 0;
-        long destructions = world.Destructions;
-        float reach = MathF.Abs(range);
-        if (!built || !ReferenceEquals(list, members) || builtCount != n || builtStep != step || builtMoves != moves
-            || builtFrame != frame || builtDestructions != destructions || reach > builtReach * 4f)
-            Build(members, step, moves, frame, destructions, reach, workers);
+        if (!(r2 > 0f) || members.Count == 0) return false;
+        if (Stale(members, range, world, out long step, out long frame)) Build(members, step, world.Physics.BodyMoves, frame, world.Destructions, MathF.Abs(range), workers);
         return true;
+    }
+
+    /// <summary>
+    /// What <see cref="Prepare"/> would answer, without building anything: null when the snapshot
+    /// would have to be built first. It only reads, so any thread may ask; while it is not null, a
+    /// query of <paramref name="range"/> may be made at once.
+    /// </summary>
+    public bool? PreparedFor(List<T> members, float range, World world)
+    {
+        float r2 = range * range;
+        if (!(r2 > 0f) || members.Count == 0) return false;
+        return Stale(members, range, world, out _, out _) ? null : true;
+    }
+
+    /// <summary>Whether the snapshot must be rebuilt for queries of <paramref name="range"/>, and the completed step and frame it would be built at.</summary>
+    private bool Stale(List<T> members, float range, World world, out long step, out long frame)
+    {
+        var clock = world.Time;
+        // A completed-step counter: inside a step the simulation has not yet moved anything.
+        step = clock.PhysicsStepCount - (clock.InPhysicsStep ? 1 : 0);
+        frame = everyFrame ? clock.FrameCount : 0;
+        return !built || !ReferenceEquals(list, members) || builtCount != members.Count || builtStep != step
+            || builtMoves != world.Physics.BodyMoves || builtFrame != frame || builtDestructions != world.Destructions
+            || MathF.Abs(range) > builtReach * 4f;
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Strangers.Game.Crowd;
 /// the looking heads, the handshaking strangers and the avoiders. It holds the scene's flocking
 /// values, hands them to every crowd member every frame, and answers range queries over the crowd.
 /// </summary>
-public sealed class CrowdManager : Simpleton<CrowdManager>
+public sealed class CrowdManager : Simpleton<CrowdManager>, IParallelStep
 {
     public List<Boid> crowdBoids = new();
     public List<HeadIK> IKHeads = new();
@@ -52,6 +52,17 @@ public sealed class CrowdManager : Simpleton<CrowdManager>
 
     /// <summary>Makes the members' snapshot current for <see cref="BodiesInRange"/> queries of up to <paramref name="range"/>; false when none can find anything.</summary>
     internal bool PrepareBodies(float range) => bodyGrid.Prepare(crowdBoids, range, World);
+
+    /// <summary>
+    /// What <see cref="PrepareBodies"/> would answer without making anything (null: the snapshot
+    /// would have to be made first); it only reads, so members may ask at once from several threads.
+    /// </summary>
+    internal bool? BodiesPreparedFor(float range) => bodyGrid.PreparedFor(crowdBoids, range, World);
+
+    /// <summary>Each physics step, before the members' parallel parts: the snapshot they query, made for the scene's range.</summary>
+    void IParallelStep.BeforeParallelStep() => PrepareBodies(flockRange);
+
+    void IParallelStep.RunParallelStep() { }
 
     /// <summary>Counts the builds of the members' snapshot: while it is unchanged, <see cref="BodiesInRange"/> answers as it did.</summary>
     internal long BodiesSnapshot => bodyGrid.Builds;

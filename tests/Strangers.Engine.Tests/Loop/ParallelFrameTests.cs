@@ -108,7 +108,6 @@ public class ParallelFrameTests
 
         public int ParallelPass => 0;
         public void RunParallel() => Frames++;
-        public void BeforeParallelStep() { }
         public void RunParallelStep() => Steps++;
     }
 

@@ -175,6 +175,34 @@ public sealed class BoidTests
     }
 
     [Fact]
+    public void A_crowd_steps_the_same_from_its_parallel_reading_as_worked_out_afresh()
+    {
+        // With the registry switched off, no snapshot is made before the members' parallel parts,
+        // so every member works its step out afresh on the main thread; it must come out the same.
+        static List<(Vector3, Quaternion)> Run(bool registryOn, int threads)
+        {
+            var world = new World(new WorldOptions { Threads = threads, Seed = 5 });
+            var crowd = world.CreateObject("Crowd").AddBehaviour<CrowdManager>();
+            (crowd.flockRange, crowd.flockAlignment, crowd.flockCohesion, crowd.flockSeparation) = (2.5f, 1f, 0.5f, 2.2f);
+            var members = new List<Boid>();
+            for (int i = 0; i < 144; i++)
+            {
+                var b = Flocker(world, new Vector3(-9f + 1.5f * (i % 12), 0f, -9f + 1.5f * (i / 12)), 30f * i);
+                (b.flockRange, b.flockAlignment, b.flockCohesion, b.flockSeparation) = (2.5f, 1f, 0.5f, 2.2f);
+                b.turnSpeed = 110f;
+                members.Add(b);
+            }
+            crowd.Enabled = registryOn;
+            for (int frame = 0; frame < 60; frame++) world.Tick(0.02f);
+            return members.Select(b => (b.body!.Position, b.body.Rotation)).ToList();
+        }
+        var afresh = Run(registryOn: false, threads: 1);
+        Assert.Equal(afresh, Run(registryOn: true, threads: 1));
+        Assert.Equal(afresh, Run(registryOn: true, threads: 4));
+        Assert.NotEqual(Run(registryOn: true, threads: 1)[0], (new Vector3(-9f, 0f, -9f), Quaternion.Identity));
+    }
+
+    [Fact]
     public void A_wide_turn_allowance_faces_the_wanted_heading_exactly()
     {
         var (world, crowd) = CrowdManagerTests.Registry();
