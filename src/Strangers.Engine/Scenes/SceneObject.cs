@@ -73,8 +73,9 @@ public sealed class SceneObject : ISceneThing
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
         behaviour.Attach(this);
         var list = behaviours ??= new List<Behaviour>();
-        // One added after the object was built (a rig's bounds) is rare: a full list grows by one, not twice over.
-        if (list.Count > 0 && list.Count == list.Capacity) list.Capacity = list.Count + 1;
+        // One added after the object was built (a rig's bounds) is rare: a full list grows by a quarter
+        // (by one while short), not twice over; an object given many in code still grows geometrically.
+        if (list.Count > 0 && list.Count == list.Capacity) list.Capacity = list.Count + 1 + list.Count / 4;
         list.Add(behaviour);
         World.BehaviourAdded(behaviour);
         return behaviour;
