@@ -135,26 +135,38 @@ public sealed class HeadIKTests
             h.maxLookDistance = reach;
             heads.Add(h);
         }
-        var necks = heads.Select(h => h.neck!.Position).ToArray();
-        var facings = heads.Select(h => h.body!.Forward).ToArray();
-        world.Tick(Frame);
-
-        int looking = 0;
-        for (int i = 0; i < n; i++)
+        // A second frame after every head has stepped and turned a little: each looks first at the
+        // head it looked at before, which may since have fallen behind, out of reach or behind another.
+        for (int frame = 0; frame < 2; frame++)
         {
-            HeadIK? expected = null;
-            float nearest = float.PositiveInfinity;
-            for (int j = 0; j < n; j++)
+            if (frame > 0)
+                foreach (var h in heads)
+                {
+                    var t = h.body!;
+                    Vector3 step = new(rng.Range(-0.6f, 0.6f), 0f, rng.Range(-0.6f, 0.6f));
+                    t.SetPositionAndRotation(t.Position + step, t.Rotation * Mathx.AngleAxis(rng.Range(-40f, 40f), Vector3.UnitY));
+                }
+            var necks = heads.Select(h => h.neck!.Position).ToArray();
+            var facings = heads.Select(h => h.body!.Forward).ToArray();
+            world.Tick(Frame);
+
+            int looking = 0;
+            for (int i = 0; i < n; i++)
             {
-                Vector3 v = necks[j] - necks[i];
-                float d2 = v.LengthSquared();
-                if (j == i || d2 >= reach * reach || Mathx.Angle(v, facings[i]) >= heads[i].maxNeckRotation) continue;
-                if (d2 < nearest) (expected, nearest) = (heads[j], d2);
+                HeadIK? expected = null;
+                float nearest = float.PositiveInfinity;
+                for (int j = 0; j < n; j++)
+                {
+                    Vector3 v = necks[j] - necks[i];
+                    float d2 = v.LengthSquared();
+                    if (j == i || d2 >= reach * reach || Mathx.Angle(v, facings[i]) >= heads[i].maxNeckRotation) continue;
+                    if (d2 < nearest) (expected, nearest) = (heads[j], d2);
+                }
+                Assert.Same(expected, heads[i].closestHead);
+                if (expected is not null) looking++;
             }
-            Assert.Same(expected, heads[i].closestHead);
-            if (expected is not null) looking++;
+            Assert.True(looking >= n / 4, $"only {looking} of {n} heads found one to look at");
         }
-        Assert.True(looking >= n / 4, $"only {looking} of {n} heads found one to look at");
     }
 
     [Fact]
