@@ -129,7 +129,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     private bool hasBounds;
 
     // The elbow and hand bones are written when something reads them, not when they are solved:
-    // each solve keeps what the writes need (the arms' joints in Pose, and the frame each shoulder
+    // each solve keeps what the writes need (the arms' joints, and the frame each shoulder
     // stood in), and the first read or write of a bone after it writes them as they would have been
     // written then. A frame nobody reads the bones of writes none of them.
     private int bonesSolved, bonesWritten;
@@ -140,10 +140,12 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     private bool bonesKeepable;
     private int bonesCheckedAt = -1;
 
-    /// <summary>One arm's bones as last solved, and what its shoulder stood in then.</summary>
+    /// <summary>One arm's bones and its pose as last solved, and what its shoulder stood in then.</summary>
     private struct ArmBones
     {
         public Transform Shoulder, Elbow, Hand;
+        // Kept apart from the rig's pose, which the next solve overwrites before it looks at the bones.
+        public ArmPose Arm;
         public LocalPose ShoulderLocal;
         public WorldFrame? ShoulderParent;
     }
@@ -224,8 +226,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         }
         if (bonesKeepable)
         {
-            Keep(ref rightBones);
-            Keep(ref leftBones);
+            Keep(ref rightBones, pose.RightArm);
+            Keep(ref leftBones, pose.LeftArm);
             bonesSolved++;
             return;
         }
@@ -251,9 +253,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         (bones.Shoulder, bones.Elbow, bones.Hand) = (shoulder, elbow, hand);
     }
 
-    /// <summary>What an arm's bones are written from: the frame its shoulder stands in now.</summary>
-    private static void Keep(ref ArmBones bones)
+    /// <summary>What an arm's bones are written from: the arm as solved and the frame its shoulder stands in now.</summary>
+    private static void Keep(ref ArmBones bones, in ArmPose arm)
     {
+        bones.Arm = arm;
         var shoulder = bones.Shoulder;
         bones.ShoulderLocal = shoulder.Local;
         bones.ShoulderParent = shoulder.Parent?.WorldFrame;
@@ -266,15 +269,16 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         lock (bonesGate)
         {
             if (bonesWritten == bonesSolved) return;
-            WriteArm(rightBones, Pose.RightArm);
-            WriteArm(leftBones, Pose.LeftArm);
+            WriteArm(rightBones);
+            WriteArm(leftBones);
             Volatile.Write(ref bonesWritten, bonesSolved);
         }
     }
 
     /// <summary>An arm's elbow and hand bones written under its shoulder as it stood when solved.</summary>
-    private static void WriteArm(in ArmBones bones, in ArmPose arm)
+    private static void WriteArm(in ArmBones bones)
     {
+        ref readonly var arm = ref bones.Arm;
         var shoulder = WorldFrame.Of(bones.ShoulderLocal, bones.ShoulderParent);
         bones.Elbow.SetPositionUnder(shoulder, arm.Elbow);
         bones.Hand.SetPositionAndRotationUnder(bones.Elbow.FrameUnder(shoulder), arm.Hand, HandRotation(arm));

@@ -400,6 +400,25 @@ public sealed class CharacterRigTests
         Follows("swapped");
     }
 
+    [Fact]
+    public void A_hand_bone_swapped_out_while_its_pose_is_owed_keeps_the_pose_of_its_last_solve()
+    {
+        // One character's bones are read after every frame, so each solve's pose is written as it
+        // comes; the other's are not read before his rig is given a new hand.
+        var every = new Fixture();
+        var owed = new Fixture();
+        for (int i = 0; i <= 30; i++)
+            foreach (var f in new[] { every, owed })
+            {
+                // A hand reaching out further every frame.
+                f.HandTarget.LocalPosition = new Vector3(0.27f, -0.17f, 0.06f + 0.01f * i);
+                if (i == 30) f.Rig.rightHand = f.Legs.World.CreateObject("NewHand", f.RightElbow.Object).Transform;
+                f.Walk(1);
+                if (f == every) Bones.Of(every);
+            }
+        Assert.Equal(Bones.Of(every), Bones.Of(owed));
+    }
+
     private static bool DrawnAt(DrawBuffer draw, Shape shape, Vector3 centre)
     {
         foreach (var item in draw.Items)
