@@ -134,16 +134,8 @@ public sealed class DrawBuffer
         if (Count == items.Length) Array.Resize(ref items, Math.Max(capacity, items.Length * 2));
     }
 
-    /// <summary>Scale × rotation × translation, written straight in.</summary>
-    public static Matrix4x4 Place(Vector3 scale, Quaternion rotation, Vector3 position)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
-        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
-        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
-        m.M41 = position.X; m.M42 = position.Y; m.M43 = position.Z;
-        return m;
-    }
+    /// <summary>Scale × rotation × translation, written straight in, as a transform builds its own.</summary>
+    public static Matrix4x4 Place(Vector3 scale, Quaternion rotation, Vector3 position) => WorldFrame.LocalMatrix(position, rotation, scale);
 
     public void Sphere(Vector3 center, float radius, Color color)
     {
