@@ -9,6 +9,17 @@ namespace Strangers.Desktop.Tests.Window;
 [Collection(ProcessWide.Name)]
 public sealed class TypedSubtitleTests
 {
+    /// <summary>Draws one frame of the UI at <paramref name="now"/>, noting what it filled, and moves the clock on a frame.</summary>
+    private static void DrawFrame(UiRenderer ui, World world, int w, int h, ScreenAreas filled, ref double now)
+    {
+        ui.PrepareGlyphs(world, now);
+        filled.Clear();
+        Raylib.BeginDrawing();
+        ui.Draw(world, w, h, filled);
+        Raylib.EndDrawing();
+        now += 1 / 60.0;
+    }
+
     private const string Scene = "TypedSubtitle";
 
     [SkippableFact]
@@ -50,12 +61,7 @@ public sealed class TypedSubtitleTests
             for (int i = 1; i <= text.Length; i++)
             {
                 byline.text = text[..i];
-                ui.PrepareGlyphs(world, now);
-                filled.Clear();
-                Raylib.BeginDrawing();
-                ui.Draw(world, w, h, filled);
-                Raylib.EndDrawing();
-                now += 1 / 60.0;
+                DrawFrame(ui, world, w, h, filled, ref now);
                 // The typed letters, then the English line.
                 Assert.Equal(2, filled.Count);
                 var typed = filled[0];
@@ -114,12 +120,7 @@ public sealed class TypedSubtitleTests
             {
                 title.text = titles[i % titles.Count];
                 byline.text = bylines[i];
-                ui.PrepareGlyphs(world, now);
-                filled.Clear();
-                Raylib.BeginDrawing();
-                ui.Draw(world, w, h, filled);
-                Raylib.EndDrawing();
-                now += 1 / 60.0;
+                DrawFrame(ui, world, w, h, filled, ref now);
                 // The band, then the title, its line, the byline and its line.
                 Assert.Equal(5, filled.Count);
                 var band = filled[0];
