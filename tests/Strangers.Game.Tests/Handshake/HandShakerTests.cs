@@ -223,6 +223,15 @@ public class HandShakerTests
     [Fact]
     public void A_handshake_allocates_nothing_from_its_first_frame_on()
     {
+        // A first handshake in a world of its own takes the process's one-time costs (types loaded,
+        // statics made: 176 bytes when this test runs alone); what a world makes for itself the
+        // counted world still has to make.
+        ShakeCountingFrames(count: false);
+        ShakeCountingFrames(count: true);
+    }
+
+    private static void ShakeCountingFrames(bool count)
+    {
         // The world's own silent audio: a recorder's list would grow with the clap.
         var world = new World();
         var c = new Crowd { World = world, Audio = new RecordingAudio(() => 0f), Registry = world.CreateObject("Crowd").AddBehaviour<CrowdManager>() };
@@ -235,7 +244,7 @@ public class HandShakerTests
             c.Frame();
             long made = GC.GetAllocatedBytesForCurrentThread() - before;
             if (!a.shaking) continue;
-            Assert.True(made == 0, $"frame {shakingFrames} of the handshake allocated {made} bytes");
+            if (count) Assert.True(made == 0, $"frame {shakingFrames} of the handshake allocated {made} bytes");
             shakingFrames++;
         }
         Assert.Equal(60, shakingFrames);
