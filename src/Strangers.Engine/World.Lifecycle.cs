@@ -148,15 +148,18 @@ public sealed partial class World
         return v;
     }
 
+    // Which interface methods a behaviour type gives a body of its own, looked up once per type and world.
+    private readonly Dictionary<(Type, Type, string), bool> implementsCache = new();
+
     /// <summary>Whether a type gives a method of an interface it implements its own body, rather than taking the interface's default.</summary>
     private bool Implements(Type type, Type iface, string method)
     {
-        if (overrideCache.TryGetValue((type, iface.Name + "." + method), out bool v)) return v;
+        if (implementsCache.TryGetValue((type, iface, method), out bool v)) return v;
         var map = type.GetInterfaceMap(iface);
         v = false;
         for (int i = 0; i < map.InterfaceMethods.Length; i++)
             if (map.InterfaceMethods[i].Name == method) v = map.TargetMethods[i].DeclaringType != iface;
-        overrideCache[(type, iface.Name + "." + method)] = v;
+        implementsCache[(type, iface, method)] = v;
         return v;
     }
 
