@@ -7,12 +7,21 @@ public sealed partial class World
 {
     private readonly List<Behaviour> physicsSteppers = new();
     private readonly List<Behaviour> frameSteppers = new();
-    private readonly List<Behaviour>[] parallelFrames = [new(), new(), new(), new()];
+    private readonly List<Behaviour>[] parallelFrames = OnePerPass(static () => new List<Behaviour>());
     private readonly List<Behaviour> parallelSteps = new();
     private readonly List<Behaviour> parallelDraws = new();
 
     /// <summary>How many passes of parallel frame work there are (<see cref="IParallelFrame.ParallelPass"/>).</summary>
     public const int ParallelPasses = 4;
+
+    /// <summary>One of a thing for each pass of parallel frame work.</summary>
+    private static T[] OnePerPass<T>(Func<T> make)
+    {
+        var each = new T[ParallelPasses];
+        for (int i = 0; i < each.Length; i++) each[i] = make();
+        return each;
+    }
+
     private readonly List<Behaviour> pendingStart = new();
     // A behaviour waiting for its start call has been enabled since the last start calls.
     private bool startsDue;

@@ -65,7 +65,7 @@ public sealed partial class World
         Debug.Expire();
     }
 
-    private readonly FramePass[] parallelNow = [new(), new(), new(), new()];
+    private readonly FramePass[] parallelNow = OnePerPass(static () => new FramePass());
 
     /// <summary>Each pass of <see cref="IParallelFrame"/> work: before, at once on the workers, after.</summary>
     private void RunParallelFrames()
