@@ -24,9 +24,9 @@ public sealed class Transform : ISceneThing
     private int localChanges;
     private int worldBuilds;
     private int builtFromLocal = -1, builtFromParent = -1;
-    // The inverse of localToWorld, worked out on demand, and the build it belongs to.
-    private Matrix4x4 worldToLocal = Matrix4x4.Identity;
-    private int inverseOfBuild = -1;
+    // The inverse of localToWorld, made with the first read of it: few transforms are ever asked
+    // for theirs (a parent whose children are placed in world space), so the rest carry no room for one.
+    private InverseCache? inverse;
 
     // Kept beside the cached values, so the liveness test before a read touches the transform alone.
     private bool destroyed;
@@ -123,13 +123,27 @@ public sealed class Transform : ISceneThing
         get
         {
             int build = Refresh();
-            if (Volatile.Read(ref inverseOfBuild) != build)
+            var cache = Volatile.Read(ref inverse);
+            if (cache is null)
             {
-                worldToLocal = WorldFrame.Inverse(localToWorld);
-                Volatile.Write(ref inverseOfBuild, build);
+                // Threads that find none at once each make one; the first kept is the one all use.
+                var made = new InverseCache();
+                cache = Interlocked.CompareExchange(ref inverse, made, null) ?? made;
             }
-            return worldToLocal;
+            if (Volatile.Read(ref cache.OfBuild) != build)
+            {
+                cache.Matrix = WorldFrame.Inverse(localToWorld);
+                Volatile.Write(ref cache.OfBuild, build);
+            }
+            return cache.Matrix;
         }
+    }
+
+    /// <summary>A transform's inverse world matrix and the build it was worked out from.</summary>
+    private sealed class InverseCache
+    {
+        public Matrix4x4 Matrix;
+        public int OfBuild = -1;
     }
 
     public Vector3 Position
