@@ -61,13 +61,15 @@ public class SceneEdgeTests
         const int fps = 30;
         var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Fps = fps }, TextWriter.Null);
         GameSetup.LoadStartScene(world, scene);
-        // Past the walk-in, down to the near edge and along it, pressing into it: the camera at its nearest to the set's near side.
-        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", $"9 key {along}", $"40 keyup {along}", "40 keyup Down"], "walk") };
+        // Past the walk-in, down to the near edge and along it, pressing into it: the camera at its nearest to
+        // the set's near side; then facing the camera, still pressing in, so it aims ahead of him and backs off.
+        var frame = new HostFrame(world) { Replay = ReplayFile.Parse(["6 key Down", $"9 key {along}", $"40 keyup {along}", "44 keyup Down"], "walk") };
         var camera = world.FindObject("Camera")!.Transform;
-        // A post, a pole or a rail hides only a sliver of him: what is thinner than 30 cm any way is left out.
+        // A post, a pole or a rail hides only a sliver of him: what is thinner than 30 cm two ways is left out.
+        // A slab is not (a hedge's flat top hides him as the hedge does).
         var visuals = world.FindAll<Visual>().Select(v => (v.Object.Name, Box: Bounds(v)))
-            .Where(v => Thinnest(v.Box) > 0.3f).ToList();
-        for (int n = 0; n < 40 * fps && world.Scenes.ActiveSceneName == scene; n++)
+            .Where(v => !Slender(v.Box)).ToList();
+        for (int n = 0; n < 44 * fps && world.Scenes.ActiveSceneName == scene; n++)
         {
             frame.Run(1f / fps);
             if (world.Time.Time < 9f || world.Scenes.ActiveSceneName != scene) continue;
@@ -134,10 +136,12 @@ public class SceneEdgeTests
         return (min, max);
     }
 
-    private static float Thinnest((Vector3 Min, Vector3 Max) box)
+    /// <summary>Whether the box is thinner than 30 cm along two of its axes: a post, a pole or a rail.</summary>
+    private static bool Slender((Vector3 Min, Vector3 Max) box)
     {
         Vector3 e = box.Max - box.Min;
-        return MathF.Min(e.X, MathF.Min(e.Y, e.Z));
+        int thin = (e.X < 0.3f ? 1 : 0) + (e.Y < 0.3f ? 1 : 0) + (e.Z < 0.3f ? 1 : 0);
+        return thin >= 2;
     }
 
     /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
