@@ -18,7 +18,6 @@ public sealed partial class World
     {
         if (o.IsDestroyed || !o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        // By index: the children are an interface, and a foreach over one allocates.
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {

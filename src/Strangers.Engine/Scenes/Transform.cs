@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics.X86;
 
 namespace Strangers.Engine.Scenes;
@@ -9,13 +10,19 @@ namespace Strangers.Engine.Scenes;
 /// </summary>
 public sealed class Transform : ISceneThing
 {
-    // Made with the first child (most transforms of a character have none), as long as a builder says it will need.
-    private List<Transform>? children;
+    // The children in order, the first childCount slots of an array made with the first child
+    // (most transforms of a character have none), as long as a builder says it will need.
+    private Transform[]? children;
+    private int childCount;
+    // The world matrix is kept without its last column, which is always (0, 0, 0, 1): its
+    // translation (the world position) and its first three rows (the axes, scaled). The position
+    // and rotation come first, so a read of them finds them beside the counts that say they are current.
+    private Vector3 worldPosition;
+    private Quaternion worldRotation = Quaternion.Identity;
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    private Matrix4x4 localToWorld = Matrix4x4.Identity;
-    private Quaternion worldRotation = Quaternion.Identity;
+    private Vector3 worldAxisX = Vector3.UnitX, worldAxisY = Vector3.UnitY, worldAxisZ = Vector3.UnitZ;
 
     // The world values are cached. A transform counts the changes of its local values and the times it
     // rebuilt its world values; its cache holds while its own count and its parent's rebuild count are
@@ -24,7 +31,7 @@ public sealed class Transform : ISceneThing
     private int localChanges;
     private int worldBuilds;
     private int builtFromLocal = -1, builtFromParent = -1;
-    // The inverse of localToWorld, made with the first read of it: few transforms are ever asked
+    // The inverse of the world matrix, made with the first read of it: few transforms are ever asked
     // for theirs (a parent whose children are placed in world space), so the rest carry no room for one.
     private InverseCache? inverse;
 
@@ -37,15 +44,22 @@ public sealed class Transform : ISceneThing
 
     public SceneObject Object { get; }
     public bool IsDestroyed => destroyed;
-    public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children ?? (IReadOnlyList<Transform>)[];
+    public Transform? Parent => parent;
+    private Transform? parent;
+    /// <summary>The children as they stand (a view that follows later changes, not a copy).</summary>
+    public TransformChildren Children => new(this);
+
+    internal int ChildCount => childCount;
+
+    internal Transform ChildAt(int index) =>
+        (uint)index < (uint)childCount ? children![index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {childCount} children.");
 
     /// <summary>Room for <paramref name="count"/> children in all, made before the first is added (a builder knows how many a transform gets).</summary>
     internal void ReserveChildren(int count)
     {
         if (count <= 0) return;
-        if (children is null) children = new List<Transform>(count);
-        else children.EnsureCapacity(count);
+        if (children is null) children = new Transform[count];
+        else if (children.Length < count) Array.Resize(ref children, count);
     }
     public string Name => Object.Name;
 
@@ -110,13 +124,17 @@ public sealed class Transform : ISceneThing
     /// <summary>The world matrix and rotation as they stand now.</summary>
     public WorldFrame WorldFrame
     {
-        get { Refresh(); return new WorldFrame(localToWorld, worldRotation); }
+        get { Refresh(); return new WorldFrame(WorldMatrix, worldRotation); }
     }
 
     public Matrix4x4 LocalToWorld
     {
-        get { Refresh(); return localToWorld; }
+        get { Refresh(); return WorldMatrix; }
     }
+
+    /// <summary>The world matrix as last built.</summary>
+    private Matrix4x4 WorldMatrix =>
+        Matrix4x4.Create(new Vector4(worldAxisX, 0f), new Vector4(worldAxisY, 0f), new Vector4(worldAxisZ, 0f), new Vector4(worldPosition, 1f));
 
     public Matrix4x4 WorldToLocal
     {
@@ -132,7 +150,7 @@ public sealed class Transform : ISceneThing
             }
             if (Volatile.Read(ref cache.OfBuild) != build)
             {
-                cache.Matrix = WorldFrame.Inverse(localToWorld);
+                cache.Matrix = WorldFrame.Inverse(WorldMatrix);
                 Volatile.Write(ref cache.OfBuild, build);
             }
             return cache.Matrix;
@@ -151,7 +169,7 @@ public sealed class Transform : ISceneThing
         get
         {
             posedBy?.EnsurePosed();
-            if (ChainCurrent()) return localToWorld.Translation;
+            if (ChainCurrent()) return worldPosition;
             // Out of date: the position alone is the local one carried by the parent's world matrix
             // (the very numbers a rebuild puts in the translation), so it is worked out without
             // rebuilding, and the rest waits for a read that needs it.
@@ -180,22 +198,21 @@ public sealed class Transform : ISceneThing
 
     /// <summary>
     /// A hint that this transform is about to be read: the processor starts fetching what a read of
-    /// its position looks at (its parent and counts, its local position, its world position), so the
-    /// fetches of several transforms overlap instead of each read waiting for its own. It changes
-    /// nothing and is safe on a destroyed transform; without the instruction it does nothing.
+    /// its position looks at (its driver and parent, its counts, its world position and its local
+    /// one), so the fetches of several transforms overlap instead of each read waiting for its own.
+    /// It changes nothing and is safe on a destroyed transform; without the instruction it does nothing.
     /// </summary>
     public unsafe void Prefetch()
     {
         if (!Sse.IsSupported) return;
+        // Held in place while its fields' addresses are taken.
         fixed (int* counts = &localChanges)
-        fixed (Vector3* local = &localPosition)
-        fixed (Matrix4x4* world = &localToWorld)
         {
-            // The parent is among the references laid out just before the counts.
-            Sse.Prefetch0((byte*)counts - 16);
+            Sse.Prefetch0(Unsafe.AsPointer(ref posedBy));
+            Sse.Prefetch0(Unsafe.AsPointer(ref parent));
             Sse.Prefetch0(counts);
-            Sse.Prefetch0(local);
-            Sse.Prefetch0(&world->M41);
+            Sse.Prefetch0(Unsafe.AsPointer(ref worldPosition));
+            Sse.Prefetch0(Unsafe.AsPointer(ref localPosition));
         }
     }
 
@@ -280,9 +297,9 @@ public sealed class Transform : ISceneThing
         Vector3 pos = Position;
         Quaternion rot = Rotation;
         bool wasActive = Object.ActiveInHierarchy;
-        Parent?.children?.Remove(this);
-        Parent = parent;
-        if (parent is not null) (parent.children ??= new List<Transform>()).Add(this);
+        Parent?.RemoveChild(this);
+        this.parent = parent;
+        parent?.AddChild(this);
         // Reads from the callbacks of the move below see the new parent.
         localChanges++;
         Object.World.TransformLayoutChanged();
@@ -304,9 +321,11 @@ public sealed class Transform : ISceneThing
             int end = slash < 0 ? path.Length : slash;
             var name = path.AsSpan(start, end - start);
             Transform? next = null;
-            if (current.children is { } list)
-                foreach (var c in list)
-                    if (!c.IsDestroyed && name.SequenceEqual(c.Name)) { next = c; break; }
+            for (int i = 0; i < current.childCount; i++)
+            {
+                var c = current.children![i];
+                if (!c.IsDestroyed && name.SequenceEqual(c.Name)) { next = c; break; }
+            }
             current = next;
             if (slash < 0) break;
             start = slash + 1;
@@ -317,7 +336,22 @@ public sealed class Transform : ISceneThing
     /// <summary>Path from the scene root, names joined by '/'.</summary>
     public string GetPath() => Parent is null ? Name : Parent.GetPath() + "/" + Name;
 
-    internal void RemoveChild(Transform child) => children?.Remove(child);
+    private void AddChild(Transform child)
+    {
+        // Room grows twice over, from four.
+        if (children is null) children = new Transform[4];
+        else if (childCount == children.Length) Array.Resize(ref children, 2 * childCount);
+        children[childCount++] = child;
+    }
+
+    internal void RemoveChild(Transform child)
+    {
+        int at = children is null ? -1 : Array.IndexOf(children, child, 0, childCount);
+        if (at < 0) return;
+        childCount--;
+        Array.Copy(children!, at + 1, children!, at, childCount - at);
+        children![childCount] = null!;
+    }
 
     /// <summary>Its object has been destroyed.</summary>
     internal void MarkDestroyed()
@@ -387,16 +421,14 @@ public sealed class Transform : ISceneThing
         if (Volatile.Read(ref builtFromLocal) == localChanges && Volatile.Read(ref builtFromParent) == parentBuilds)
             return Volatile.Read(ref worldBuilds);
         var local = WorldFrame.LocalMatrix(localPosition, localRotation, localScale);
-        if (parent is null)
-        {
-            localToWorld = local;
-            worldRotation = localRotation;
-        }
-        else
-        {
-            localToWorld = local * parent.localToWorld;
-            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotation);
-        }
+        // A local matrix's last column is (0, 0, 0, 1), and so is the product of two such: the
+        // first three columns are all that is kept, exactly as the full product has them.
+        var world = parent is null ? local : local * parent.WorldMatrix;
+        worldAxisX = world.X.AsVector3();
+        worldAxisY = world.Y.AsVector3();
+        worldAxisZ = world.Z.AsVector3();
+        worldPosition = world.Translation;
+        worldRotation = parent is null ? localRotation : Quaternion.Normalize(parent.worldRotation * localRotation);
         // The build is counted before it is marked current: a reader that finds it current then
         // reads a count its children were not built from, and they are rebuilt too.
         int build = Interlocked.Increment(ref worldBuilds);

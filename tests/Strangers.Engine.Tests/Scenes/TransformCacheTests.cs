@@ -52,6 +52,30 @@ public class TransformCacheTests
     }
 
     [Fact]
+    public void The_kept_world_matrix_is_exactly_the_full_product_of_the_local_ones_under_mirrored_and_scaled_parents()
+    {
+        var w = new World();
+        var rng = new SeededRandom(3);
+        Transform? parent = null;
+        for (int depth = 0; depth < 6; depth++)
+        {
+            var t = w.CreateObject("N" + depth, parent?.Object).Transform;
+            t.LocalPosition = RandomVector(rng);
+            t.LocalRotation = Mathx.AngleAxis(rng.Range(-180f, 180f), Vector3.Normalize(RandomVector(rng) + new Vector3(0f, 0.1f, 0f)));
+            // Mirrored axes make negative zeros in the products: the last column must still read (0, 0, 0, 1) as the full product has it.
+            t.LocalScale = new Vector3(-rng.Range(0.5f, 2f), rng.Range(0.5f, 2f), depth % 2 == 0 ? -1f : 1f);
+            var expected = WorldFrame.Of(t.Local, parent?.WorldFrame);
+            var actual = t.WorldFrame;
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.True(BitConverter.SingleToInt32Bits(expected.Matrix[r, c]) == BitConverter.SingleToInt32Bits(actual.Matrix[r, c]),
+                        $"depth {depth} [{r},{c}]: {actual.Matrix[r, c]}, expected {expected.Matrix[r, c]}");
+            Assert.Equal(expected.Rotation, actual.Rotation);
+            parent = t;
+        }
+    }
+
+    [Fact]
     public void Many_threads_reading_the_same_moved_trees_all_read_what_one_thread_reads()
     {
         var w = new World();

@@ -90,6 +90,26 @@ public class TransformTests
     }
 
     [Fact]
+    public void Children_keep_their_order_as_they_come_and_go_past_the_first_room()
+    {
+        var w = new World();
+        var parent = w.CreateObject("Parent").Transform;
+        var kids = new List<Transform>();
+        for (int i = 0; i < 6; i++) kids.Add(w.CreateObject("K" + i, parent.Object).Transform);
+        var view = parent.Children; // a view taken before the changes follows them
+        kids[2].SetParent(null);
+        w.Destroy(kids[4].Object);
+        w.Tick(0.02f);
+        kids.Add(w.CreateObject("K6", parent.Object).Transform);
+
+        Assert.Equal(["K0", "K1", "K3", "K5", "K6"], view.Select(t => t.Name));
+        Assert.Equal("K5", view[3].Name);
+        Assert.Same(kids[5], parent.Find("K5"));
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[5]);
+        Assert.Empty(kids[0].Children);
+    }
+
+    [Fact]
     public void A_scaled_child_of_a_scaled_parent_has_both_scales()
     {
         var (_, parent, child) = Pair(); // the parent is scaled by 2
