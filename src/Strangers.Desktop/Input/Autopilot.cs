@@ -27,6 +27,12 @@ public sealed class Autopilot : IInputScript
     /// <summary>How far the pointer is dragged, as a fraction of the screen's height.</summary>
     public const float DragFraction = 0.08f;
 
+    /// <summary>The finger a demo draws, as fractions of the screen's height: the ring's outer radius where the drag began, the dot's where the pointer is.</summary>
+    public const float RingFraction = 17f / 720f;
+    public const float DotFraction = 11f / 720f;
+    /// <summary>Room kept between the finger and a tutorial hint, as a fraction of the screen's height.</summary>
+    private const float HintClearFraction = 16f / 720f;
+
     /// <summary>Seconds without getting this much closer to the goal that count as no headway.</summary>
     private const float StuckSeconds = 2.5f;
     private const float StuckProgress = 0.5f;
@@ -85,6 +91,19 @@ public sealed class Autopilot : IInputScript
     /// <summary>Where its drag started and where the pointer is now, in pixels (origin bottom left).</summary>
     public Vector2 DragStart => anchor;
     public Vector2 Pointer => at;
+
+    /// <summary>
+    /// What the finger drawn in a demo covers while it presses (the ring, the line and the dot), in
+    /// pixels with the origin at the bottom left, on a screen <paramref name="height"/> tall; empty while it does not press.
+    /// </summary>
+    public Rect FingerBounds(float height)
+    {
+        if (!down) return default;
+        float ring = RingFraction * height, dot = DotFraction * height;
+        float left = MathF.Min(anchor.X - ring, at.X - dot), right = MathF.Max(anchor.X + ring, at.X + dot);
+        float bottom = MathF.Min(anchor.Y - ring, at.Y - dot), top = MathF.Max(anchor.Y + ring, at.Y + dot);
+        return new Rect(left, bottom, right - left, top - bottom);
+    }
 
     /// <summary>A player takes over: the next frame lets the pointer go, and the autopilot does nothing after.</summary>
     public void TakeOver()
@@ -304,7 +323,7 @@ public sealed class Autopilot : IInputScript
         if (!down)
         {
             // A press first; the drag follows from the next frame, as a finger's would.
-            anchor = PressAt * new Vector2(input.ScreenWidth, h);
+            anchor = PressPoint(input.ScreenWidth, h);
             at = anchor;
             down = true;
             input.SetPointer(true, at);
@@ -312,6 +331,24 @@ public sealed class Autopilot : IInputScript
         }
         at = anchor + direction * (DragFraction * h);
         input.SetPointer(true, at);
+    }
+
+    /// <summary>
+    /// Where a press goes down: at <see cref="PressAt"/>, unless the finger a demo draws could then
+    /// reach over the scene's tutorial hint (a window too narrow to hold both side by side), in
+    /// which case just above the hint, so that the hint reads whole while the finger shows the drag.
+    /// </summary>
+    private Vector2 PressPoint(float width, float height)
+    {
+        var p = PressAt * new Vector2(width, height);
+        if (world.FindOne<IntroWalker>() is not { } intro || !intro.tutorialGroup.IsAlive() || !intro.tutorialGroup.Object.ActiveInHierarchy
+            || intro.tutorialGroup.GetBehaviour<UIRect>() is not { } rect) return p;
+        // Shown or not: it fades in after the walk-in, under a press made as the walk-in ended and still held.
+        float reach = (DragFraction + MathF.Max(RingFraction, DotFraction) + HintClearFraction) * height;
+        var hint = rect.ScreenRect;
+        var room = new Rect(p.X - reach, p.Y - reach, 2f * reach, 2f * reach);
+        if (room.Overlaps(hint)) p.Y = MathF.Max(p.Y, MathF.Min(hint.Y + hint.Height + reach, height - reach));
+        return p;
     }
 
     private void Release(InputSnapshot input)

@@ -16,6 +16,9 @@ namespace Strangers.Desktop.Ui;
 /// it can; for a panel, in a narrower form beside it), so that it does not land right beside what it
 /// made way for, nor where that is going next; where every place would cover
 /// something (a panel wider than the window rolling past) it waits, hidden, until one is free.
+/// Once the credits roll it is not wanted (<see cref="Wanted"/>): it fades out where it is and stays
+/// away, at every size of window, for the credits are the last thing to read and there is nothing
+/// left for the autopilot to play.
 /// </summary>
 internal sealed class AutopilotHint
 {
@@ -59,17 +62,27 @@ internal sealed class AutopilotHint
     /// </summary>
     public bool Place(int width, int height, ScreenAreas filled, out Placement placement) => FirstFree(width, height, filled, -1, 0f, out placement);
 
+    /// <summary>Whether the line is wanted on the screen of <paramref name="world"/>: not once the credits roll.</summary>
+    public static bool Wanted(World world) => world.FindOne<CreditRoll>() is not { Rolling: true };
+
     /// <summary>
     /// Looks again at what is on screen at <paramref name="now"/> (seconds): keeps the place while it
     /// is free, else takes a new one and starts fading in there (how far it has is <see cref="Opacity"/>);
-    /// false while there is no room anywhere.
+    /// false while there is no room anywhere. Not <paramref name="wanted"/>, it fades out where it is
+    /// (at once should something come over it) and then stays away.
     /// </summary>
-    public bool Follow(int width, int height, ScreenAreas filled, double now, out Placement placement)
+    public bool Follow(int width, int height, ScreenAreas filled, double now, out Placement placement, bool wanted = true)
     {
         float dt = double.IsNaN(lastLook) ? 0f : (float)Math.Clamp(now - lastLook, 0.0, 1.0);
         lastLook = now;
         placement = default;
         bool kept = keptCorner >= 0 && At(keptCorner, keptForm, width, height, out placement);
+        if (!wanted)
+        {
+            shown = kept && !filled.Overlaps(placement.Box) ? MathF.Max(0f, shown - dt / FadeSeconds) : 0f;
+            if (shown <= 0f) keptCorner = -1;
+            return keptCorner >= 0;
+        }
         if (kept && !filled.Overlaps(placement.Box))
         {
             shown = MathF.Min(1f, shown + dt / FadeSeconds);
@@ -156,9 +169,9 @@ internal sealed class AutopilotHint
     }
 
     /// <summary>Draws the hint where <see cref="Follow"/> keeps it, as far as it has faded in; nothing while there is no room.</summary>
-    public unsafe void Draw(int width, int height, ScreenAreas filled, double now)
+    public unsafe void Draw(int width, int height, ScreenAreas filled, double now, bool wanted)
     {
-        if (!Follow(width, height, filled, now, out var p)) return;
+        if (!Follow(width, height, filled, now, out var p, wanted)) return;
         float a = Opacity;
         if (a <= 0f) return;
         Raylib.DrawRectangleRounded(p.Box, 0.35f, 8, new RColor(20, 16, 12, (int)(120 * a)));

@@ -267,8 +267,8 @@ public static class WindowRunner
             if (world.Rendering.DebugView) times.Draw(h, filled);
             if (autopilot is { Driving: true })
             {
-                DrawAutopilotFinger(autopilot, h);
-                hint.Draw(w, h, filled, Now);
+                DrawAutopilotFinger(autopilot, h, filled);
+                hint.Draw(w, h, filled, Now, AutopilotHint.Wanted(world));
             }
             if (Last && options.ScreenshotPath is not null)
             {
@@ -283,19 +283,23 @@ public static class WindowRunner
         }
     }
 
-    /// <summary>The autopilot's finger, drawn as a demo shows it: a ring where the drag began, a line and a dot where it is.</summary>
-    private static void DrawAutopilotFinger(Autopilot autopilot, int h)
+    /// <summary>
+    /// The autopilot's finger, drawn as a demo shows it: a ring where the drag began, a line and a dot
+    /// where it is; noted in <paramref name="filled"/> so that the line saying how to take over keeps clear of it.
+    /// </summary>
+    private static void DrawAutopilotFinger(Autopilot autopilot, int h, ScreenAreas filled)
     {
+        if (!autopilot.Pressing) return;
         float unit = h / 720f;
-        if (autopilot.Pressing)
-        {
-            var from = new Vector2(autopilot.DragStart.X, h - autopilot.DragStart.Y);
-            var to = new Vector2(autopilot.Pointer.X, h - autopilot.Pointer.Y);
-            var ink = new Raylib_cs.Color(255, 255, 255, 200);
-            Raylib.DrawRing(from, 14f * unit, 17f * unit, 0f, 360f, 32, ink);
-            Raylib.DrawLineEx(from, to, 3f * unit, ink);
-            Raylib.DrawCircleV(to, 11f * unit, new Raylib_cs.Color(255, 214, 150, 230));
-        }
+        var from = new Vector2(autopilot.DragStart.X, h - autopilot.DragStart.Y);
+        var to = new Vector2(autopilot.Pointer.X, h - autopilot.Pointer.Y);
+        var ink = new Raylib_cs.Color(255, 255, 255, 200);
+        float ring = Autopilot.RingFraction * h;
+        Raylib.DrawRing(from, ring - 3f * unit, ring, 0f, 360f, 32, ink);
+        Raylib.DrawLineEx(from, to, 3f * unit, ink);
+        Raylib.DrawCircleV(to, Autopilot.DotFraction * h, new Raylib_cs.Color(255, 214, 150, 230));
+        var b = autopilot.FingerBounds(h);
+        filled.Add(new Rectangle(b.X, h - (b.Y + b.Height), b.Width, b.Height));
     }
 
     /// <summary>

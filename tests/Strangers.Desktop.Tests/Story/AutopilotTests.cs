@@ -28,6 +28,38 @@ public class AutopilotTests : IDisposable
         Assert.True(shake.GetProperty("time").GetDouble() < crowd.GetProperty("time").GetDouble());
     }
 
+    [Theory]
+    [InlineData(600, 900)]
+    [InlineData(800, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_finger_a_demo_draws_keeps_off_the_tutorial_hint(int w, int h)
+    {
+        var options = new RunOptions { Headless = true, Scene = "Handshake", Width = w, Height = h };
+        var world = GameSetup.CreateWorld(options, TextWriter.Null, static w => w.App.NetworkCheck = static () => true);
+        var autopilot = new Autopilot(world);
+        GameSetup.LoadStartScene(world, "Handshake");
+        var frame = new HostFrame(world) { Replay = autopilot };
+        var hint = world.FindObject("TutorialHint")!;
+        var hintRect = hint.GetBehaviour<UIRect>()!;
+        var hintGroup = hint.GetBehaviour<UIGroup>()!;
+
+        int framesBoth = 0;
+        while (world.Scenes.ActiveSceneName == "Handshake")
+        {
+            Assert.True(world.Time.Time < 40f, $"{w}x{h}: the first scene never ended");
+            frame.Run(1f / 60f);
+            if (world.Scenes.ActiveSceneName != "Handshake" || !hint.IsAlive() || hintGroup.alpha < 0.01f || !autopilot.Pressing) continue;
+            framesBoth++;
+            var finger = autopilot.FingerBounds(h);
+            Assert.True(finger.X >= 0f && finger.Y >= 0f && finger.X + finger.Width <= w && finger.Y + finger.Height <= h,
+                $"{w}x{h} at {world.Time.Time:0.00} s: the finger at {finger} leaves the screen");
+            Assert.False(finger.Overlaps(hintRect.ScreenRect), $"{w}x{h} at {world.Time.Time:0.00} s: the finger at {finger} lies over the hint at {hintRect.ScreenRect}");
+        }
+        // The hint asks for a drag, and the autopilot drags while it shows.
+        Assert.True(framesBoth > 30, $"{w}x{h}: the finger and the hint were on screen together for {framesBoth} frames");
+    }
+
     [Fact]
     public void Once_a_player_takes_over_the_autopilot_lets_go_of_the_pointer_and_never_presses_again()
     {

@@ -15,10 +15,11 @@ public class AutopilotHintTests
     }
 
     [Theory]
-    [InlineData(1280, 720, true)]
-    [InlineData(1920, 1080, true)]
-    [InlineData(800, 900, false)] // the credits are wider than this window: the hint waits while they pass
-    public void The_hint_keeps_clear_of_the_credits_as_they_roll(int w, int h, bool alwaysRoom)
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 900)]
+    [InlineData(600, 900)]
+    public void The_hint_shows_until_the_credits_roll_then_fades_out_and_stays_away(int w, int h)
     {
         var options = new RunOptions { Headless = true, Scene = "Finale", Width = w, Height = h };
         var world = GameSetup.CreateWorld(options, TextWriter.Null);
@@ -28,32 +29,28 @@ public class AutopilotHintTests
         var rect = backdrop.GetBehaviour<UIRect>()!;
         var hint = new AutopilotHint(Measure);
         var filled = new ScreenAreas();
+        const float dt = 1f / 60f;
 
-        int samples = 0, shown = 0, besidePanel = 0, moves = 0, lastCorner = -1, lastForm = -1;
+        double rollFrom = double.NaN;
+        bool fullyIn = false;
         while (!world.App.QuitRequested)
         {
             Assert.True(world.Time.Time < 120f, "the finale never ended");
-            for (int i = 0; i < 15; i++) frame.Run(1f / 60f);
+            frame.Run(dt);
             filled.Clear();
             var panel = UiRenderer.ScreenRect(backdrop, rect, h).Rect;
             filled.Add(panel);
-            bool panelShown = panel.Y < h && panel.Y + panel.Height > 0;
-            samples++;
-            if (!hint.Follow(w, h, filled, world.Time.Time, out var p))
-            {
-                Assert.False(alwaysRoom, $"at {world.Time.Time:0.0} s there was no room for the hint beside the credits at {panel}");
-                continue;
-            }
-            shown++;
-            if (panelShown) besidePanel++;
-            AssertOnScreenAndClear(p, w, h, filled, $"{w}x{h} at {world.Time.Time:0.0} s");
-            if (lastCorner >= 0 && (p.Corner, p.Form) != (lastCorner, lastForm)) moves++;
-            (lastCorner, lastForm) = (p.Corner, p.Form);
+            bool wanted = AutopilotHint.Wanted(world);
+            if (!wanted && double.IsNaN(rollFrom)) rollFrom = world.Time.Time;
+            string at = $"{w}x{h} at {world.Time.Time:0.00} s";
+            bool shown = hint.Follow(w, h, filled, world.Time.Time, out var p, wanted);
+            if (shown) AssertOnScreenAndClear(p, w, h, filled, at);
+            if (wanted) fullyIn |= shown && hint.Opacity == 1f;
+            // Gone within its fade once the credits roll, and away from then on.
+            else if (world.Time.Time - rollFrom > AutopilotHint.FadeSeconds + dt) Assert.False(shown || hint.Opacity > 0f, $"{at}: the hint shows over the rolling credits");
         }
-        Assert.True(besidePanel > 0 || !alwaysRoom, "the credits never rolled past the hint");
-        Assert.True(shown > samples / 4, $"the hint showed in {shown} of {samples} looks");
-        // Once beside the panel as it comes up, it stays there while the whole roll goes by.
-        if (alwaysRoom) Assert.True(moves <= 1, $"the hint moved {moves} times while the credits rolled");
+        Assert.False(double.IsNaN(rollFrom), "the credits never rolled");
+        Assert.True(fullyIn, "the hint never showed before the credits");
     }
 
     // The goal cue's arrow at 1280 x 720: 80 x 43 px, its centre 60 px in from the edges.
