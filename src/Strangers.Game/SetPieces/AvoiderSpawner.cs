@@ -56,6 +56,8 @@ public sealed class AvoiderSpawner : Behaviour
     /// <summary>How many of the strangers made here have begun a handshake.</summary>
     public int Shakers => shakers;
     public bool Ended => ended;
+    /// <summary>Game time at which the spawner started: the scene's length is counted from here.</summary>
+    public float StartTime => startTime;
 
     protected override void OnCreated()
     {

@@ -112,7 +112,7 @@ public class AutopilotTests : IDisposable
     [Theory]
     [InlineData(1UL)]
     [InlineData(7UL)]
-    public void On_the_night_street_the_autopilot_walks_on_after_the_strangers_ahead_and_stands_once_the_alarm_comes(ulong seed)
+    public void On_the_night_street_the_autopilot_walks_on_after_the_strangers_ahead_and_stands_once_the_alarm_comes_at_first_light(ulong seed)
     {
         var options = new RunOptions { Headless = true, Scene = "Avoid", Seed = seed };
         var world = GameSetup.CreateWorld(options, TextWriter.Null, static w => w.App.NetworkCheck = static () => true);
@@ -121,13 +121,23 @@ public class AutopilotTests : IDisposable
         var frame = new HostFrame(world) { Replay = autopilot };
         var spawner = world.FindObject("Strangers")!.GetBehaviour<AvoiderSpawner>()!;
         var body = world.FindPath("Player/PhysicsBody")!.Transform;
-        float startX = body.Position.X, furthest = startX;
+        var daybreak = world.FindObject("Look")!.GetBehaviour<Daybreak>()!;
+        var look = world.Rendering.Look!;
+        float startX = body.Position.X, furthest = startX, light = 0f;
         double enoughAt = double.NaN, endedAt = double.NaN;
         while (world.Scenes.ActiveSceneName == "Avoid")
         {
             Assert.True(world.Time.Time < spawner.sceneLength + 20f, "the night street never ended");
             frame.Run(1f / 60f);
             if (world.Scenes.ActiveSceneName != "Avoid") break;
+            // The first light comes once enough strangers have paired off, never goes back, and is
+            // fully there as the alarm sounds.
+            string at = $"at {world.Time.Time:0.00} s";
+            Assert.True(daybreak.Light >= light, $"{at} the first light went back from {light:0.00} to {daybreak.Light:0.00}");
+            light = daybreak.Light;
+            if (double.IsNaN(enoughAt)) Assert.True(light == 0f || spawner.Shakers >= spawner.minShakers, $"{at} the first light came before enough had paired off");
+            else if (world.Time.Time > enoughAt + 10f) Assert.True(light > 0.4f, $"{at}, 10 s after enough had paired off, the light had turned {light:0.00} of the way");
+            if (spawner.Ended && world.Time.Time >= endedAt + spawner.endDelay + spawner.alarmDelay) Assert.Equal(1f, light);
             float x = body.Position.X;
             // Down the street, never back: a step aside round a pair is all it gives up.
             Assert.True(x > furthest - 1.5f, $"at {world.Time.Time:0.0} s he turned back from x = {furthest:0.0} to {x:0.0}");
@@ -141,5 +151,6 @@ public class AutopilotTests : IDisposable
         Assert.True(furthest - startX > 60f, $"he walked {furthest - startX:0} m down the street");
         // The scene's own time is all it lasts: the ending begins as soon as it may.
         Assert.InRange(endedAt, spawner.sceneLength, spawner.sceneLength + 0.1f);
+        Assert.Equal(daybreak.skyColor, look.skyColor);
     }
 }
