@@ -313,9 +313,13 @@ public sealed class RigidBody : Behaviour, IPoseListener
     /// </summary>
     public long PoseWrites { get; private set; }
 
+    /// <summary>The group whose tally also counts this body's pose writes, if any (one at a time).</summary>
+    public PoseWriteTally? WriteTally { get; set; }
+
     void IPoseListener.PoseWritten()
     {
         PoseWrites++;
+        if (WriteTally is { } tally) tally.Count++;
         PushPose();
     }
 

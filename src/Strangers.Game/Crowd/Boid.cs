@@ -59,10 +59,15 @@ public sealed class Boid : Behaviour, IParallelStep
     public Vector3 FlockCenter => flockCenter;
     public Vector3 FlockAvoidance => flockAvoidance;
 
+    // Where the member stands in its registry's list.
+    private int index = -1;
+
     protected override void OnCreated()
     {
         registry = CrowdManager.Instance(World);
-        registry?.AddBody(this);
+        if (registry is null) return;
+        index = registry.crowdBoids.Count;
+        registry.AddBody(this);
     }
 
     protected override void OnStart()
@@ -107,11 +112,14 @@ public sealed class Boid : Behaviour, IParallelStep
             if (readyFound >= 2) readyCount = SumSnapshot(p, crowd.crowdBoids, crowd.BodyPositions, out readyCenter, out readyAvoidance);
         }
         ready = true;
+        crowd?.ShareHeading(index, this, startForward, readyStep);
     }
 
     protected override void OnPhysicsStep()
     {
         if (!body.IsAlive()) return;
+        // The registry's tally counts the body's writes from here on; the member shares its heading once it does.
+        if (body.WriteTally is null && registry.IsAlive()) body.WriteTally = registry.MemberWrites;
         float dt = World.Time.FixedDeltaTime;
         long step = World.Physics.StepCount;
         Vector3 forward = HeadingNow(step);
@@ -150,16 +158,20 @@ public sealed class Boid : Behaviour, IParallelStep
         else
         {
             (flockCenter, flockAvoidance) = (readyCenter, readyAvoidance);
-            w = Heading(p, readyCount, SumReadyForwards(step, crowd!.crowdBoids));
+            w = Heading(p, readyCount, SumReadyForwards(step, crowd!));
         }
         ready = false;
 
         float a = Mathx.SignedAngle(forward, w, Mathx.Up);
         float turn = MathF.Min(MathF.Abs(a), turnSpeed * dt) * Mathx.Sign(a);
+        var tally = body.WriteTally;
+        long counted = tally?.Count ?? 0, own = body.PoseWrites;
         body.Transform.Yaw(turn);
         direction = body.Transform.Forward;
         turnedStep = step;
         turnedWrites = body.PoseWrites;
+        if (tally is not null && Registry() is { } r && ReferenceEquals(tally, r.MemberWrites)) r.Turned(turnedWrites - own, tally.Count - counted);
+        crowd?.ShareHeading(index, this, direction, step);
     }
 
     /// <summary>
@@ -270,17 +282,20 @@ public sealed class Boid : Behaviour, IParallelStep
 
     /// <summary>
     /// As <see cref="SumForwards"/>, over the neighbours the parallel part found (<see cref="found"/>'s
-    /// indices into <paramref name="members"/>): every one was alive with its body, and none has
-    /// been destroyed since.
+    /// indices into the registry's members): every one was alive with its body, and none has been
+    /// destroyed since. Each heading is the one the neighbour shared with the registry while that
+    /// still holds, else asked of the neighbour itself.
     /// </summary>
-    private Vector3 SumReadyForwards(long step, List<Boid> members)
+    private Vector3 SumReadyForwards(long step, CrowdManager crowd)
     {
+        var members = crowd.crowdBoids;
+        crowd.Headings(step, out var headings, out var steps);
         Vector3 forward = Vector3.Zero;
         for (int i = 0; i < readyFound; i++)
         {
-            var m = members[found[i]];
-            if (ReferenceEquals(m, this)) continue;
-            forward += m.HeadingNow(step);
+            int k = found[i];
+            if (ReferenceEquals(members[k], this)) continue;
+            forward += (uint)k < (uint)steps.Length && steps[k] == step ? headings[k] : members[k].HeadingNow(step);
         }
         return forward;
     }

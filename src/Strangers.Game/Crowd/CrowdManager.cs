@@ -35,8 +35,19 @@ public sealed class CrowdManager : Simpleton<CrowdManager>, IParallelStep
         return alive;
     }, everyFrame: true, cellShare: 0.5f);
 
+    // The members' headings in a step, by index into crowdBoids, each with the step it holds for
+    // (see Headings): what a member sums of its neighbours', read here rather than from each of them.
+    private readonly PoseWriteTally memberWrites = new();
+    private Vector3[] headings = [];
+    private long[] headingSteps = [];
+    private long headingsStep = -1, writesAtStart, turnWrites, movesAtStart;
+    private bool headingsBroken;
+
     /// <summary>Appends a crowd member; duplicates are not checked.</summary>
     public void AddBody(Boid body) => crowdBoids.Add(body);
+
+    /// <summary>Counts the pose writes of the members' bodies; a member hands it to its body.</summary>
+    internal PoseWriteTally MemberWrites => memberWrites;
 
     /// <summary>
     /// A new array of every crowd member, in registration order, whose body's physics position p
@@ -59,8 +70,59 @@ public sealed class CrowdManager : Simpleton<CrowdManager>, IParallelStep
     /// </summary>
     internal bool? BodiesPreparedFor(float range) => bodyGrid.PreparedFor(crowdBoids, range, World);
 
-    /// <summary>Each physics step, before the members' parallel parts: the snapshot they query, made for the scene's range.</summary>
-    void IParallelStep.BeforeParallelStep() => PrepareBodies(flockRange);
+    /// <summary>Each physics step, before the members' parallel parts: the snapshot they query, made for the scene's range, and room for their headings.</summary>
+    void IParallelStep.BeforeParallelStep()
+    {
+        PrepareBodies(flockRange);
+        int n = crowdBoids.Count;
+        if (headings.Length < n)
+        {
+            int room = Math.Max(n, headings.Length * 2);
+            headings = new Vector3[room];
+            headingSteps = new long[room];
+            Array.Fill(headingSteps, -1L);
+        }
+        headingsStep = World.Physics.StepCount;
+        (writesAtStart, turnWrites, movesAtStart, headingsBroken) = (memberWrites.Count, 0, MovesReported, false);
+    }
+
+    /// <summary>
+    /// The members' headings, by index into <see cref="crowdBoids"/>, as each member's own heading
+    /// answers in <paramref name="step"/>: a heading counts where its entry in <paramref name="steps"/>
+    /// is the step. False, and no headings, once anything but the members' own turns has written one
+    /// of their bodies in this step, or a move has been reported: then each is asked.
+    /// </summary>
+    internal bool Headings(long step, out ReadOnlySpan<Vector3> each, out ReadOnlySpan<long> steps)
+    {
+        bool hold = headingsStep == step && !headingsBroken && memberWrites.Count == writesAtStart + turnWrites && MovesReported == movesAtStart;
+        each = hold ? headings : default;
+        steps = hold ? headingSteps : default;
+        return hold;
+    }
+
+    /// <summary>
+    /// A member's heading in <paramref name="step"/>, as its own heading answers while its body is
+    /// not written: the member at <paramref name="index"/> writes only its own entry, so members
+    /// may share theirs at once from several threads. Kept only for a member whose body this
+    /// registry's tally counts.
+    /// </summary>
+    internal void ShareHeading(int index, Boid member, Vector3 heading, long step)
+    {
+        if ((uint)index >= (uint)headings.Length || index >= crowdBoids.Count || !ReferenceEquals(crowdBoids[index], member)) return;
+        if (!ReferenceEquals(member.body?.WriteTally, memberWrites)) return;
+        headings[index] = heading;
+        headingSteps[index] = step;
+    }
+
+    /// <summary>
+    /// A member turned its body: <paramref name="own"/> writes to its body, <paramref name="counted"/>
+    /// of this tally's. Writes beyond the member's own leave the headings to be asked for the rest of the step.
+    /// </summary>
+    internal void Turned(long own, long counted)
+    {
+        if (own == counted) turnWrites += counted;
+        else headingsBroken = true;
+    }
 
     void IParallelStep.RunParallelStep() { }
 

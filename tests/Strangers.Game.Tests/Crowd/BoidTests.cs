@@ -175,6 +175,28 @@ public sealed class BoidTests
     }
 
     [Fact]
+    public void A_neighbour_turned_again_after_its_own_step_counts_with_its_heading_now()
+    {
+        // n takes its step (and its turn) first, then the flipper turns n's body, then a takes its
+        // step: the heading n shared as it turned no longer holds, and a sees the flip.
+        var (world, crowd) = CrowdManagerTests.Registry();
+        (crowd.flockRange, crowd.flockAlignment, crowd.flockCohesion, crowd.flockSeparation) = (4f, 1f, 0f, 0f);
+        var n = Flocker(world, new Vector3(1f, 0f, 0f), 0f);
+        var flipper = world.CreateObject("Flipper").AddBehaviour<Flipper>();
+        var a = Flocker(world, Vector3.Zero, 0f);
+        a.moveForce = n.moveForce = 0f;
+        a.turnSpeed = 100000f;
+        flipper.target = n.body;
+        world.Tick(0.02f);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 expected = Vector3.Normalize(new Vector3(flipper.NextSide, 0f, 0f) + a.Direction);
+            world.Tick(0.02f);
+            Assert.True(Vector3.Distance(expected, a.Direction) < 1e-4f, $"step {i}: faces {a.Direction}, expected {expected}");
+        }
+    }
+
+    [Fact]
     public void A_crowd_steps_the_same_from_its_parallel_reading_as_worked_out_afresh()
     {
         // With the registry switched off, no snapshot is made before the members' parallel parts,
