@@ -297,7 +297,7 @@ public sealed class AllocTypesBench : IBenchCommand
         }
     }
 
-    private sealed class AllocationSamples : EventListener
+    internal sealed class AllocationSamples : EventListener
     {
         public readonly Dictionary<string, int> Counts = new();
 

@@ -74,9 +74,13 @@ public sealed class SpawnBench : IBenchCommand
             Spawn(world, template, i);
             made += GC.GetTotalAllocatedBytes(true) - at;
         }
+        var listener = Environment.GetEnvironmentVariable("SPAWN_SAMPLES") == "1" ? new AllocTypesBench.AllocationSamples() : null;
         long start = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < after; i++) frame.Run(dt);
         long running = GC.GetTotalAllocatedBytes(true) - start;
+        listener?.Dispose();
+        if (listener is not null)
+            foreach (var (type, n) in listener.Counts.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  {n,5}  {type}");
         var held = HeapWalk.Reachable(world);
 
         var byType = new Dictionary<Type, (int Count, long Bytes)>();

@@ -5,8 +5,11 @@ namespace Strangers.Engine.Scenes;
 /// <summary>An object of a scene: a name, an active flag, a transform and behaviours.</summary>
 public sealed class SceneObject : ISceneThing
 {
-    // Made with the first behaviour (most objects of a character carry none), as long as a builder says it will need.
-    private List<Behaviour>? behaviours;
+    // The behaviours in order, the first behaviourCount slots of an array made with the first one
+    // (most objects of a character carry none), as long as a builder says it will need. A count
+    // this size leaves the object as small as the flags beside it allow.
+    private Behaviour[]? behaviours;
+    private ushort behaviourCount;
     private bool activeSelf = true;
 
     internal SceneObject(World world, string name)
@@ -31,14 +34,22 @@ public sealed class SceneObject : ISceneThing
     /// <summary>Has this object been handed to the lifecycle (created) yet.</summary>
     internal bool IsLive { get; set; }
 
-    public IReadOnlyList<Behaviour> Behaviours => behaviours ?? (IReadOnlyList<Behaviour>)[];
+    /// <summary>The behaviours as they stand (a view that follows later changes, not a copy).</summary>
+    public ObjectBehaviours Behaviours => new(this);
+
+    internal int BehaviourCount => behaviourCount;
+
+    internal Behaviour BehaviourAt(int index) =>
+        (uint)index < behaviourCount ? behaviours![index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {behaviourCount} behaviours.");
+
+    internal ArraySegment<Behaviour> BehaviourSegment => behaviours is null ? ArraySegment<Behaviour>.Empty : new(behaviours, 0, behaviourCount);
 
     /// <summary>Room for <paramref name="count"/> behaviours in all, made before the first is added (a builder knows how many an object gets).</summary>
     internal void ReserveBehaviours(int count)
     {
         if (count <= 0) return;
-        if (behaviours is null) behaviours = new List<Behaviour>(count);
-        else behaviours.EnsureCapacity(count);
+        if (behaviours is null) behaviours = new Behaviour[count];
+        else if (behaviours.Length < count) Array.Resize(ref behaviours, count);
     }
     public SceneObject? Parent => Transform.Parent?.Object;
     public SceneObject Root => Parent is null ? this : Parent.Root;
@@ -71,12 +82,13 @@ public sealed class SceneObject : ISceneThing
     public Behaviour AddBehaviour(Behaviour behaviour)
     {
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' has been destroyed.");
+        if (behaviourCount == ushort.MaxValue) throw new InvalidOperationException($"'{Name}' carries {behaviourCount} behaviours, the most an object can.");
         behaviour.Attach(this);
-        var list = behaviours ??= new List<Behaviour>();
         // One added after the object was built (a rig's bounds) is rare: a full list grows by a quarter
         // (by one while short), not twice over; an object given many in code still grows geometrically.
-        if (list.Count > 0 && list.Count == list.Capacity) list.Capacity = list.Count + 1 + list.Count / 4;
-        list.Add(behaviour);
+        if (behaviours is null) behaviours = new Behaviour[4];
+        else if (behaviourCount == behaviours.Length) Array.Resize(ref behaviours, Math.Min(ushort.MaxValue, behaviourCount + 1 + behaviourCount / 4));
+        behaviours[behaviourCount++] = behaviour;
         World.BehaviourAdded(behaviour);
         return behaviour;
     }
@@ -84,9 +96,8 @@ public sealed class SceneObject : ISceneThing
     /// <summary>The first behaviour of type T on this object, or null.</summary>
     public T? GetBehaviour<T>() where T : class
     {
-        if (behaviours is null) return null;
-        foreach (var b in behaviours)
-            if (b is T t && !b.IsDestroyed) return t;
+        for (int i = 0; i < behaviourCount; i++)
+            if (behaviours![i] is T t && !behaviours[i].IsDestroyed) return t;
         return null;
     }
 
@@ -119,9 +130,8 @@ public sealed class SceneObject : ISceneThing
     public List<T> GetBehavioursInChildren<T>(List<T>? into = null) where T : class
     {
         into ??= new List<T>();
-        if (behaviours is not null)
-            foreach (var b in behaviours)
-                if (b is T t && !b.IsDestroyed) into.Add(t);
+        for (int i = 0; i < behaviourCount; i++)
+            if (behaviours![i] is T t && !behaviours[i].IsDestroyed) into.Add(t);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++) children[i].Object.GetBehavioursInChildren(into);
         return into;
@@ -135,7 +145,14 @@ public sealed class SceneObject : ISceneThing
 
     public override string ToString() => Name;
 
-    internal void RemoveBehaviour(Behaviour b) => behaviours?.Remove(b);
+    internal void RemoveBehaviour(Behaviour b)
+    {
+        int at = behaviours is null ? -1 : Array.IndexOf(behaviours, b, 0, behaviourCount);
+        if (at < 0) return;
+        behaviourCount--;
+        Array.Copy(behaviours!, at + 1, behaviours!, at, behaviourCount - at);
+        behaviours![behaviourCount] = null!;
+    }
 
     internal void MarkDestroyed()
     {

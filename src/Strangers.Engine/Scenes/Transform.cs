@@ -51,6 +51,8 @@ public sealed class Transform : ISceneThing
 
     internal int ChildCount => childCount;
 
+    internal ArraySegment<Transform> ChildSegment => children is null ? ArraySegment<Transform>.Empty : new(children, 0, childCount);
+
     internal Transform ChildAt(int index) =>
         (uint)index < (uint)childCount ? children![index] : throw new ArgumentOutOfRangeException(nameof(index), index, $"'{Name}' has {childCount} children.");
 

@@ -375,6 +375,26 @@ public class LifecycleTests
     private sealed class Plain : Base;
 
     [Fact]
+    public void An_objects_behaviours_keep_their_order_as_they_come_and_go_past_the_first_room()
+    {
+        var w = new World();
+        var o = w.CreateObject("O");
+        var added = new List<Behaviour>();
+        for (int i = 0; i < 7; i++) added.Add(i % 2 == 0 ? o.AddBehaviour<Marked>() : o.AddBehaviour<Plain>());
+        var view = o.Behaviours; // a view taken before the changes follows them
+        w.Destroy(added[0]);
+        w.Destroy(added[3]);
+        w.Tick(0.02f);
+        added.Add(o.AddBehaviour<Plain>());
+
+        Assert.Equal([added[1], added[2], added[4], added[5], added[6], added[7]], view);
+        Assert.Same(added[2], o.GetBehaviour<Marked>());
+        Assert.Same(added[4], view[2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => view[6]);
+        Assert.Empty(w.CreateObject("Bare").Behaviours);
+    }
+
+    [Fact]
     public void Look_ups_by_a_base_class_or_an_interface_keep_creation_order_through_creations_and_destroys()
     {
         var w = new World();
