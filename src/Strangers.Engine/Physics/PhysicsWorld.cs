@@ -185,10 +185,25 @@ public sealed class PhysicsWorld
             WarmUpNarrowPhase();
             warmedThread = Environment.CurrentManagedThreadId;
         }
-        SyncAll();
-        for (int i = 0; i < joints.Count; i++) joints[i].Apply(dt);
         var g = Gravity;
-        for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
+        bool apart = !BodiesHangOnOthers();
+        if (apart && joints.Count == 0)
+        {
+            // Nothing acts between one body's values and another's forces: one walk does both.
+            for (int i = 0; i < statics.Count; i++) statics[i].SyncFixedBody();
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                b.Sync();
+                b.BeginStep(dt, g);
+            }
+        }
+        else
+        {
+            SyncAll();
+            for (int i = 0; i < joints.Count; i++) joints[i].Apply(dt);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
+        }
         StepCount++;
         try
         {
@@ -202,10 +217,40 @@ public sealed class PhysicsWorld
         }
         LastStepLength = dt;
         CheckBodies();
+        if (apart)
+        {
+            // No body's pose depends on another's: each is written and recorded in one walk.
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                if (b.WritePose()) b.RecordPose();
+            }
+            return;
+        }
         bool anyMoved = false;
         for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
         if (!anyMoved) return;
         for (int i = 0; i < bodies.Count; i++) bodies[i].RewritePose();
         for (int i = 0; i < bodies.Count; i++) bodies[i].RecordPose();
+    }
+
+    // Whether some body's pose hangs on others', as of the world's count of transform layout changes.
+    private int layoutChecked = -1;
+    private bool hangOnOthers;
+
+    /// <summary>
+    /// Whether some body hangs under another body, or under (or on) a transform posed on demand:
+    /// then the poses are written, and read back, body after body in separate walks, each once
+    /// every body has had the walk before. Worked out again only when the transforms' layout changes
+    /// (a body entering or leaving the simulation changes it too).
+    /// </summary>
+    private bool BodiesHangOnOthers()
+    {
+        int layout = world.TransformLayoutChanges;
+        if (layout == layoutChecked) return hangOnOthers;
+        hangOnOthers = false;
+        for (int i = 0; i < bodies.Count && !hangOnOthers; i++) hangOnOthers = bodies[i].HangsOnOthers();
+        layoutChecked = layout;
+        return hangOnOthers;
     }
 }

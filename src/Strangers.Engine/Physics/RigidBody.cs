@@ -47,7 +47,8 @@ public sealed class RigidBody : Behaviour, IPoseListener
     private bool moved;
 
     private Vector3 force;
-    private readonly List<(Vector3 Force, Vector3 Point)> pointForces = new();
+    // Made with the first force at a point (most bodies never get one).
+    private List<(Vector3 Force, Vector3 Point)>? pointForces;
     // Velocities set while out of the simulation, taken along when the body enters it.
     private Vector3 pendingVelocity, pendingAngularVelocity;
 
@@ -122,7 +123,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
     /// <summary>A continuous force applied at a world point (it may also turn the body).</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint)
     {
-        if (sim is not null) pointForces.Add((force, worldPoint));
+        if (sim is not null) (pointForces ??= new()).Add((force, worldPoint));
     }
 
     // ---- lifecycle ------------------------------------------------------------------------------
@@ -182,7 +183,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
         sim = null;
         pendingVelocity = pendingAngularVelocity = Vector3.Zero;
         force = Vector3.Zero;
-        pointForces.Clear();
+        pointForces?.Clear();
         if (ReferenceEquals(Transform.PoseListener, this)) Transform.PoseListener = null;
     }
 
@@ -253,10 +254,13 @@ public sealed class RigidBody : Behaviour, IPoseListener
         if (b.MotionType == MotionType.Dynamic)
         {
             if (force != Vector3.Zero) b.ApplyImpulse(force * dt);
-            for (int i = 0; i < pointForces.Count; i++)
+            if (pointForces is not null)
             {
-                var (f, p) = pointForces[i];
-                b.ApplyImpulse(f * dt, p);
+                for (int i = 0; i < pointForces.Count; i++)
+                {
+                    var (f, p) = pointForces[i];
+                    b.ApplyImpulse(f * dt, p);
+                }
             }
             if (useGravity) b.Velocity += (Jitter2.LinearMath.JVector)(gravity * dt);
             float d = drag > 0f ? drag : 0f;
@@ -265,7 +269,7 @@ public sealed class RigidBody : Behaviour, IPoseListener
             if (ad > 0f) b.AngularVelocity *= 1f / (1f + ad * dt);
         }
         force = Vector3.Zero;
-        pointForces.Clear();
+        if (pointForces is { Count: > 0 }) pointForces.Clear();
     }
 
     /// <summary>
@@ -290,6 +294,15 @@ public sealed class RigidBody : Behaviour, IPoseListener
     internal void RewritePose()
     {
         if (moved && UnderMovedBody()) Transform.SetPoseFromBody(sim!.Position, sim.Orientation);
+    }
+
+    /// <summary>Whether this body hangs under another body, or its transform or one above it is posed on demand.</summary>
+    internal bool HangsOnOthers()
+    {
+        if (Transform.PosedBy is not null) return true;
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+            if (t.PoseListener is RigidBody || t.PosedBy is not null) return true;
+        return false;
     }
 
     private bool UnderMovedBody()

@@ -179,6 +179,22 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_body_under_a_moving_body_ends_each_step_where_the_simulation_put_it()
+    {
+        // The child is made first, so its pose is written before its parent's moves it again.
+        var w = NewWorld(gravity: false);
+        var child = FreeBody(w, new Vector3(0f, 3f, 0f), name: "Child");
+        var parent = FreeBody(w, Vector3.Zero, name: "Parent");
+        Run(w, 1); // a step with both apart first
+        child.Transform.SetParent(parent.Transform);
+        parent.Velocity = new Vector3(1f, 0f, 0f);
+        child.Velocity = new Vector3(0f, 0f, 1f);
+        Run(w, 10);
+        Assert.True(Vector3.Distance(new Vector3(0.2f, 0f, 0f), parent.Position) < 1e-5f, $"parent at {parent.Position}");
+        Assert.True(Vector3.Distance(new Vector3(0f, 3f, 0.2f), child.Position) < 1e-5f, $"child at {child.Position}");
+    }
+
+    [Fact]
     public void AStaticFloorHoldsARestingBody()
     {
         var w = NewWorld();
