@@ -33,31 +33,36 @@ public class AutopilotTests : IDisposable
     [InlineData(800, 900)]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void The_finger_a_demo_draws_keeps_off_the_tutorial_hint(int w, int h)
+    public void Nothing_lies_over_a_tutorial_hint_the_demo_finger_and_the_goal_cue_neither(int w, int h)
     {
         var options = new RunOptions { Headless = true, Scene = "Handshake", Width = w, Height = h };
         var world = GameSetup.CreateWorld(options, TextWriter.Null, static w => w.App.NetworkCheck = static () => true);
         var autopilot = new Autopilot(world);
         GameSetup.LoadStartScene(world, "Handshake");
         var frame = new HostFrame(world) { Replay = autopilot };
-        var hint = world.FindObject("TutorialHint")!;
-        var hintRect = hint.GetBehaviour<UIRect>()!;
-        var hintGroup = hint.GetBehaviour<UIGroup>()!;
 
-        int framesBoth = 0;
-        while (world.Scenes.ActiveSceneName == "Handshake")
+        // The two scenes that open with a hint, played through as the autopilot plays them.
+        var framesWithFinger = new Dictionary<string, int>();
+        while (world.Scenes.ActiveSceneName is "Handshake" or "Crowd")
         {
-            Assert.True(world.Time.Time < 40f, $"{w}x{h}: the first scene never ended");
+            Assert.True(world.Time.Time < 120f, $"{w}x{h}: the two first scenes never ended");
             frame.Run(1f / 60f);
-            if (world.Scenes.ActiveSceneName != "Handshake" || !hint.IsAlive() || hintGroup.alpha < 0.01f || !autopilot.Pressing) continue;
-            framesBoth++;
-            var finger = autopilot.FingerBounds(h);
-            Assert.True(finger.X >= 0f && finger.Y >= 0f && finger.X + finger.Width <= w && finger.Y + finger.Height <= h,
-                $"{w}x{h} at {world.Time.Time:0.00} s: the finger at {finger} leaves the screen");
-            Assert.False(finger.Overlaps(hintRect.ScreenRect), $"{w}x{h} at {world.Time.Time:0.00} s: the finger at {finger} lies over the hint at {hintRect.ScreenRect}");
+            string scene = world.Scenes.ActiveSceneName;
+            if (world.FindPath("Canvas/TutorialHint") is not { } hint || hint.GetBehaviour<UIGroup>()!.alpha < 0.01f) continue;
+            var hintRect = hint.GetBehaviour<UIRect>()!.ScreenRect;
+            string at = $"{w}x{h}, {scene} at {world.Time.Time:0.00} s";
+            if (autopilot.Pressing)
+            {
+                framesWithFinger[scene] = framesWithFinger.GetValueOrDefault(scene) + 1;
+                var finger = autopilot.FingerBounds(h);
+                Assert.True(finger.X >= 0f && finger.Y >= 0f && finger.X + finger.Width <= w && finger.Y + finger.Height <= h, $"{at}: the finger at {finger} leaves the screen");
+                Assert.False(finger.Overlaps(hintRect), $"{at}: the finger at {finger} lies over the hint at {hintRect}");
+            }
+            if (world.FindPath("Canvas/GoalCue")?.GetBehaviour<UIImage>() is { Enabled: true } cue)
+                Assert.False(cue.GetBehaviour<UIRect>()!.ScreenRect.Overlaps(hintRect), $"{at}: the goal cue at {cue.GetBehaviour<UIRect>()!.ScreenRect} lies over the hint at {hintRect}");
         }
-        // The hint asks for a drag, and the autopilot drags while it shows.
-        Assert.True(framesBoth > 30, $"{w}x{h}: the finger and the hint were on screen together for {framesBoth} frames");
+        // The first hint asks for a drag, and the autopilot drags while it shows.
+        Assert.True(framesWithFinger.GetValueOrDefault("Handshake") > 30, $"{w}x{h}: the finger and the first hint were on screen together for {framesWithFinger.GetValueOrDefault("Handshake")} frames");
     }
 
     [Fact]
