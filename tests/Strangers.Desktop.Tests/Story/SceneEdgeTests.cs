@@ -103,6 +103,35 @@ public class SceneEdgeTests
     }
 
     [Theory]
+    [InlineData(600, 900)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    public void The_corridor_camera_at_its_stop_sees_the_far_end_of_the_band_to_its_wall(int width, int height)
+    {
+        // Past the last friend the heir can walk on to the end wall; the camera stops sliding at
+        // its targetX, and from there he must stay in view wherever he stands in the band.
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Width = width, Height = height }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, "SumoCorridor");
+        new HostFrame(world).Run(1f / 60f);
+        var camera = world.FindObject("Camera")!;
+        var stop = camera.GetBehaviour<CorridorCamera>()!.targetX;
+        camera.Transform.Position = camera.Transform.Position with { X = stop };
+        var corridor = world.FindOne<Corridor>()!;
+        var wall = world.FindObject("East Wall")!;
+        float inner = wall.Transform.Position.X - wall.GetBehaviour<Collider>()!.size.X * 0.5f;
+        float friend = world.FindPath("Friend/PhysicsBody")!.Transform.Position.X;
+        var view = camera.GetBehaviour<Camera>()!;
+        // His shirt, his body's radius off the wall, at both edges of the band, from the friend to the wall.
+        foreach (float x in new[] { friend, inner - 0.25f })
+            foreach (float z in new[] { corridor.minZ, corridor.maxZ })
+            {
+                var shirt = new Vector3(x, 0.85f, z);
+                Assert.True(view.WorldToView(shirt, out var at) && MathF.Abs(at.X) <= 1f && MathF.Abs(at.Y) <= 1f,
+                    $"{width} x {height}: with the camera stopped at x {stop}, a player at {shirt} is off screen ({at})");
+            }
+    }
+
+    [Theory]
     [InlineData("Handshake", "Stranger")]
     [InlineData("Crowd", "Waiting")]
     [InlineData("SumoCorridor", "Friend")]
