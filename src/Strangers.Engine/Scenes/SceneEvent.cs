@@ -6,16 +6,32 @@ namespace Strangers.Engine.Scenes;
 /// </summary>
 public sealed class SceneEvent
 {
-    private readonly List<Action> listeners = new();
+    // The listeners in order, the first count slots. Most events of a character have one or none,
+    // so room is made as they come, twice over from one.
+    private Action[] listeners = [];
+    private int count;
 
-    public int Count => listeners.Count;
+    public int Count => count;
 
-    public void AddListener(Action listener) => listeners.Add(listener);
+    public void AddListener(Action listener)
+    {
+        if (count == listeners.Length) Array.Resize(ref listeners, Math.Max(1, 2 * count));
+        listeners[count++] = listener;
+    }
 
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
+    /// <summary>Removes the first listener equal to <paramref name="listener"/> (the same method on the same target), if any.</summary>
+    public void RemoveListener(Action listener)
+    {
+        int at = Array.IndexOf(listeners, listener, 0, count);
+        if (at < 0) return;
+        count--;
+        Array.Copy(listeners, at + 1, listeners, at, count - at);
+        listeners[count] = null!;
+    }
 
+    /// <summary>Calls the listeners in the order they were added.</summary>
     public void Invoke()
     {
-        for (int i = 0; i < listeners.Count; i++) listeners[i]();
+        for (int i = 0; i < count; i++) listeners[i]();
     }
 }
