@@ -16,9 +16,13 @@ namespace Strangers.Bench;
 /// their parallel reading parts, the engine and Jitter2: the frame phase the engine marks as physics), of the
 /// whole frame without drawing, and of an honest baseline: the same
 /// bodies in a bare Jitter2 world, pushed by the very forces the behaviours asked for, turned to the
-/// very headings they were given and slowed by the same drag, step by step (recorded from the
-/// game's own run), so it is what Jitter2 alone costs for this crowd. Each figure is also given as a
-/// ratio to that baseline. Bytes are counted on every thread, and gen-0/1/2 collections are
+/// very headings they were given and slowed by the same drag, step by step, so it is what Jitter2
+/// alone costs for this crowd. What the behaviours asked for is recorded in a first run; a second
+/// run of the same crowd from the same seed, without the recorder, is the one timed, and it must end
+/// exactly where the first did. The bare world turns its bodies through Jitter2's own orientation
+/// setter, as a plain Jitter2 program would; that setter also re-inserts the body in the broad phase,
+/// which the engine's own turn avoids, so the bare step carries a cost the game's does not. Each
+/// figure is also given as a ratio to that baseline. Bytes are counted on every thread, and gen-0/1/2 collections are
 /// reported. A throwaway crowd runs first so the JIT has settled before any size is measured.
 /// Then it runs the Crowd scene for 60 s of game time and counts gen-0 collections.
 /// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads N[,N…]]
@@ -120,29 +124,46 @@ public sealed class CrowdBench : IBenchCommand
         public double Ms(FramePhase phase) => ticks[(int)phase] * 1000.0 / Stopwatch.Frequency;
     }
 
-    private Result Measure(string content, int n, int warmup, int frames, int threads)
+    /// <summary>A crowd of <paramref name="n"/> at the crowd scene's density, loaded with the behaviours <c>--without</c> names switched off.</summary>
+    private (Strangers.Engine.World World, HostFrame Frame, PhaseTimes Phases, float Half) Crowd(string content, int n, int threads, bool recorder)
     {
-        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
         var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step, Threads = threads });
         world.Log.Keep = false;
         world.Physics.MultiThreaded = threads > 1;
         var files = new SceneFiles(content, typeof(GameManager).Assembly);
         world.Scenes.AddSource(files);
         float half = MathF.Sqrt(n * AreaPerMember) / 2f;
-        world.Scenes.Register("BenchCrowd", w => BuildCrowd(w, files, n, half));
+        world.Scenes.Register("BenchCrowd", w => BuildCrowd(w, files, n, half, recorder));
         world.Scenes.LoadNow("BenchCrowd");
         // --without switches behaviours off by type name, to see what each costs.
         foreach (var b in world.Behaviours)
             if (Array.IndexOf(without, b.GetType().Name) >= 0) b.Enabled = false;
-
-        var frame = new HostFrame(world);
         var phases = new PhaseTimes();
         world.FrameTimer = phases;
-        for (int i = 0; i < warmup; i++) frame.Run(Step);
-        var bodies = CrowdManager.Instance(world)!.crowdBoids.Select(b => b.body!).ToArray();
+        return (world, new HostFrame(world), phases, half);
+    }
+
+    private static RigidBody[] Bodies(Strangers.Engine.World world) => CrowdManager.Instance(world)!.crowdBoids.Select(b => b.body!).ToArray();
+
+    private Result Measure(string content, int n, int warmup, int frames, int threads)
+    {
+        Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(threads);
+
+        // A first run records what the behaviours asked of the bodies, step by step, for the bare
+        // baseline. A second run of the same crowd from the same seed, without the recorder, is the
+        // one timed, so its figures are the game's own; it must end exactly where the first did.
+        var (recorded, recordedFrame, _, half) = Crowd(content, n, threads, recorder: true);
+        for (int i = 0; i < warmup; i++) recordedFrame.Run(Step);
+        var bodies = Bodies(recorded);
         var start = bodies.Select(b => (b.Position, b.Rotation, b.Velocity)).ToArray();
-        var times = world.Run.Get<StepTimes>();
+        var times = recorded.Run.Get<StepTimes>();
         times.Recording = new Recording(bodies, frames);
+        for (int i = 0; i < frames; i++) recordedFrame.Run(Step);
+        var recording = times.Recording;
+        times.Recording = null;
+
+        var (world, frame, phases, _) = Crowd(content, n, threads, recorder: false);
+        for (int i = 0; i < warmup; i++) frame.Run(Step);
         // The set-up's garbage is collected first, so the measured frames start on an empty young
         // generation: a collection counted below is one these frames brought on, not the set-up's.
         GC.Collect();
@@ -160,14 +181,22 @@ public sealed class CrowdBench : IBenchCommand
         gen2 = GC.CollectionCount(2) - gen2;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
         double physicsMs = phases.Ms(FramePhase.Physics) / frames;
-        var recording = times.Recording;
-        times.Recording = null;
 
-        double bareMs = BareSteps(world, half, bodies, start, recording, threads > 1);
+        double bareMs = double.NaN;
+        if (SamePoses(bodies, Bodies(world))) bareMs = BareSteps(recorded, half, bodies, start, recording, threads > 1);
+        else Console.Error.WriteLine($"{n} members on {threads} thread(s): the timed run did not repeat the recorded one, so there is no bare baseline.");
         return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames);
     }
 
-    internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half)
+    private static bool SamePoses(RigidBody[] a, RigidBody[] b)
+    {
+        if (a.Length != b.Length) return false;
+        for (int i = 0; i < a.Length; i++)
+            if (a[i].Position != b[i].Position || a[i].Rotation != b[i].Rotation) return false;
+        return true;
+    }
+
+    internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half, bool recorder = true)
     {
         var crowd = w.CreateObject("CrowdManager").AddBehaviour<CrowdManager>();
         crowd.flockRange = 2.5f;
@@ -194,7 +223,7 @@ public sealed class CrowdBench : IBenchCommand
             (boid.minX, boid.maxX, boid.minZ, boid.maxZ) = (-half, half, -half, half);
         }
         // Made last, so it runs after every other behaviour's physics step: it records what they asked for.
-        w.CreateObject("BehavioursDone").AddBehaviour<BehavioursDoneProbe>();
+        if (recorder) w.CreateObject("BehavioursDone").AddBehaviour<BehavioursDoneProbe>();
     }
 
     /// <summary>
