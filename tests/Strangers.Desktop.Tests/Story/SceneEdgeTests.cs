@@ -48,6 +48,34 @@ public class SceneEdgeTests
     }
 
     [Theory]
+    // Scene, the edge walked into, the way along it, the sign of x along it.
+    [InlineData("Handshake", "Up", "Left", -1)]
+    [InlineData("Handshake", "Down", "Left", -1)]
+    [InlineData("Crowd", "Down", "Left", -1)]
+    [InlineData("Crowd", "Up", "Right", 1)]
+    [InlineData("WakeUp", "Down", "Left", -1)]
+    [InlineData("Conga", "Down", "Right", 1)]
+    public void A_player_pressing_along_an_edge_slides_along_it(string scene, string into, string along, int sign)
+    {
+        // A drag that leans into a hedge as well as along it, as a player's drag does: he slides on,
+        // he does not cling to the hedge.
+        const int fps = 30;
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Fps = fps }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, scene);
+        var frame = new HostFrame(world) { Replay = ReplayFile.Parse([$"7 key {into}", $"11 key {along}"], "slide") };
+        var body = world.FindPath("Player/PhysicsBody")!.Transform;
+        float start = 0f;
+        for (int n = 0; n < 14 * fps; n++)
+        {
+            frame.Run(1f / fps);
+            if (n == 11 * fps) start = body.Position.X;
+        }
+        Assert.Equal(scene, world.Scenes.ActiveSceneName);
+        float slid = (body.Position.X - start) * sign;
+        Assert.True(slid > 3f, $"{scene}: pressing {into} and {along}, the player slid {slid:0.00} m in 3 s, to {body.Position}");
+    }
+
+    [Theory]
     [InlineData("Conga", "Right")]
     [InlineData("Handshake", "Right")]
     [InlineData("Handshake", "Left")]
