@@ -10,10 +10,25 @@ public struct DrawItem
 {
     public Shape Shape;
     public CompoundShape? Compound;
-    public Matrix4x4 Matrix;
+    // The placing matrix's rows but for their last column, which is (0, 0, 0, 1) in every placement
+    // (scale, turn and move): a frame's shapes are written and read in full each frame, so each is kept small.
+    private Vector3 axisX, axisY, axisZ, translation;
     public Color Color;
     public Color SecondColor;
     public Color ThirdColor;
+
+    /// <summary>The placing matrix, an affine one: its last column is taken as (0, 0, 0, 1).</summary>
+    public Matrix4x4 Matrix
+    {
+        readonly get => Matrix4x4.Create(new Vector4(axisX, 0f), new Vector4(axisY, 0f), new Vector4(axisZ, 0f), new Vector4(translation, 1f));
+        set
+        {
+            axisX = value.X.AsVector3();
+            axisY = value.Y.AsVector3();
+            axisZ = value.Z.AsVector3();
+            translation = value.Translation;
+        }
+    }
 }
 
 /// <summary>A soft round shadow on the floor.</summary>

@@ -122,8 +122,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         started = true;
     }
 
-    // The frame's drawing, made from the solved pose when a host draws, and added to the world's in order.
-    private readonly DrawBuffer drawn = new(capacity: 32, shadowCapacity: 4);
+    // The frame's drawing, made from the solved pose when a host draws, and added to the world's in
+    // order; room for the 22 shapes and 3 shadows of a character drawn near, and a little more.
+    private readonly DrawBuffer drawn = new(capacity: 24, shadowCapacity: 4);
     private long solvedFrame = -1;
     // Whether the bounds the solve writes were there when it began.
     private bool hasBounds;
