@@ -131,6 +131,28 @@ public class SceneEdgeTests
     }
 
     [Theory]
+    // Scene, the stranger to reach, seconds after which the player is his own (walked in, woken), window.
+    [InlineData("Handshake", "Stranger", 6f, 600, 900)]
+    [InlineData("Handshake", "Stranger", 6f, 1280, 720)]
+    [InlineData("WakeUp", "PasserBy", 4f, 600, 900)]
+    [InlineData("WakeUp", "PasserBy", 4f, 1280, 720)]
+    public void Once_the_player_is_his_own_the_camera_frames_him_and_the_stranger_he_must_reach(string scene, string stranger, float seconds, int width, int height)
+    {
+        // The two stand a few steps apart: the goal is seen at a glance, not found by its arrow.
+        var world = GameSetup.CreateWorld(new RunOptions { Headless = true, Width = width, Height = height }, TextWriter.Null);
+        GameSetup.LoadStartScene(world, scene);
+        var frame = new HostFrame(world);
+        for (int n = 0; n < seconds * 60; n++) frame.Run(1f / 60f);
+        var view = world.FindObject("Camera")!.GetBehaviour<Camera>()!;
+        foreach (string who in new[] { "Player", stranger })
+        {
+            var shirt = world.FindPath(who + "/PhysicsBody")!.Transform.Position + new Vector3(0f, 0.1f, 0f);
+            Assert.True(view.WorldToView(shirt, out var at) && MathF.Abs(at.X) <= 0.9f && MathF.Abs(at.Y) <= 0.9f,
+                $"{scene}, {width} x {height}, {seconds} s: {who} at {shirt} is not well inside the view ({at})");
+        }
+    }
+
+    [Theory]
     [InlineData(600, 900)]
     [InlineData(1280, 720)]
     [InlineData(900, 900)]
