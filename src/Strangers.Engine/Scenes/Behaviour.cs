@@ -14,16 +14,22 @@ public abstract class Behaviour : ISceneThing
 {
     private bool enabled = true;
     private SceneObject? sceneObject;
+    // The object's own, kept beside the behaviour's other fields: a step reads them without its object.
+    private Transform? transform;
+    private World? world;
 
-    public SceneObject Object => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object.");
-    public Transform Transform => Object.Transform;
-    public World World => Object.World;
+    public SceneObject Object => sceneObject ?? throw NotAttached();
+    public Transform Transform => transform ?? throw NotAttached();
+    public World World => world ?? throw NotAttached();
+
+    private InvalidOperationException NotAttached() => new($"{GetType().Name} is not attached to an object.");
 
     /// <summary>Shorthands for the world's clock.</summary>
     protected float Time => World.Time.Time;
     protected float DeltaTime => World.Time.DeltaTime;
 
-    public bool IsDestroyed => destroyed || (sceneObject?.IsDestroyed ?? false);
+    /// <summary>Destroyed, on its own or with its object (the world marks an object's behaviours as it marks the object).</summary>
+    public bool IsDestroyed => destroyed;
     private bool destroyed;
 
     internal bool IsCreated { get; set; }
@@ -65,6 +71,8 @@ public abstract class Behaviour : ISceneThing
     {
         if (sceneObject is not null) throw new InvalidOperationException("A behaviour belongs to one object.");
         sceneObject = o;
+        transform = o.Transform;
+        world = o.World;
     }
 
     internal void MarkDestroyed() => destroyed = true;
