@@ -156,11 +156,7 @@ internal sealed unsafe class ShapeBatches : IDisposable
         if (!View.Sees(world.Translation, ViewVolume.RadiusOf(shape, world))) return;
         if (color.A < 1f)
         {
-            ref var t = ref NextTranslucent();
-            t.Shape = shape;
-            t.Compound = null;
-            t.Matrix = world;
-            t.Color = color;
+            NextTranslucent() = DrawItem.Plain(shape, world, color);
             return;
         }
         Detail detail = Scale.DetailOf(shape, world);

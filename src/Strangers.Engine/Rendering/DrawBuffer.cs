@@ -9,13 +9,22 @@ namespace Strangers.Engine.Rendering;
 public struct DrawItem
 {
     public Shape Shape;
-    public CompoundShape? Compound;
+    // A compound's shape and its other two colours, kept by the buffer that drew it (few shapes are
+    // compounds: a plain one carries no room for them).
+    private CompoundColours? compound;
     // The placing matrix's rows but for their last column, which is (0, 0, 0, 1) in every placement
     // (scale, turn and move): a frame's shapes are written and read in full each frame, so each is kept small.
     private Vector3 axisX, axisY, axisZ, translation;
     public Color Color;
-    public Color SecondColor;
-    public Color ThirdColor;
+
+    /// <summary>A unit <paramref name="shape"/> placed by <paramref name="matrix"/> in <paramref name="color"/>.</summary>
+    public static DrawItem Plain(Shape shape, in Matrix4x4 matrix, Color color) => new() { Shape = shape, Matrix = matrix, Color = color };
+
+    public readonly CompoundShape? Compound => compound?.Shape;
+    public readonly Color SecondColor => compound?.Second ?? default;
+    public readonly Color ThirdColor => compound?.Third ?? default;
+
+    internal void SetCompound(CompoundColours? colours) => compound = colours;
 
     /// <summary>The placing matrix, an affine one: its last column is taken as (0, 0, 0, 1).</summary>
     public Matrix4x4 Matrix
@@ -29,6 +38,13 @@ public struct DrawItem
             translation = value.Translation;
         }
     }
+}
+
+/// <summary>A compound drawn this frame and its second and third colours; its buffer keeps it and fills it again each frame.</summary>
+internal sealed class CompoundColours
+{
+    public CompoundShape? Shape;
+    public Color Second, Third;
 }
 
 /// <summary>A soft round shadow on the floor.</summary>
@@ -50,6 +66,9 @@ public sealed class DrawBuffer
 {
     private DrawItem[] items = [];
     private ShadowItem[] shadows = [];
+    // The holders of the compounds drawn this frame, the first compoundCount of them; kept from frame to frame.
+    private CompoundColours[] compounds = [];
+    private int compoundCount;
     private readonly int capacity, shadowCapacity;
 
     /// <summary>A buffer with room for <paramref name="capacity"/> shapes and <paramref name="shadowCapacity"/> shadows before it grows.</summary>
@@ -72,6 +91,7 @@ public sealed class DrawBuffer
     {
         Count = 0;
         ShadowCount = 0;
+        compoundCount = 0;
     }
 
     /// <summary>Empties the buffer and gives its arrays to <see cref="Spares"/> (its owner is gone); filled again, it takes or makes others.</summary>
@@ -79,19 +99,21 @@ public sealed class DrawBuffer
     {
         Clear();
         if (Spares is null || items.Length == 0) return;
-        Spares.Give(items, shadows);
+        Spares.Give(items, shadows, compounds);
         items = [];
         shadows = [];
+        compounds = [];
     }
 
     /// <summary>A buffer filled for the first time takes a gone one's arrays, when there are some.</summary>
     private void TakeSpares()
     {
-        if (items.Length != 0 || shadows.Length != 0 || Spares is null) return;
-        if (Spares.TryTake(out var spareItems, out var spareShadows))
+        if (items.Length != 0 || shadows.Length != 0 || compounds.Length != 0 || Spares is null) return;
+        if (Spares.TryTake(out var spareItems, out var spareShadows, out var spareCompounds))
         {
             items = spareItems;
             shadows = spareShadows;
+            compounds = spareCompounds;
         }
     }
 
@@ -111,7 +133,7 @@ public sealed class DrawBuffer
         if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = shape;
-        it.Compound = null;
+        it.SetCompound(null);
         it.Matrix = matrix;
         it.Color = color;
     }
@@ -120,13 +142,14 @@ public sealed class DrawBuffer
     public void Add(CompoundShape compound, Vector3 scale, Quaternion rotation, Vector3 position, Color first, Color second, Color third)
     {
         if (Count == items.Length) GrowItems();
+        if (compoundCount == compounds.Length) Array.Resize(ref compounds, Math.Max(2, 2 * compoundCount));
+        var colours = compounds[compoundCount++] ??= new CompoundColours();
+        (colours.Shape, colours.Second, colours.Third) = (compound, second, third);
         ref var it = ref items[Count++];
         it.Shape = Shape.Box;
-        it.Compound = compound;
+        it.SetCompound(colours);
         it.Matrix = Place(scale, rotation, position);
         it.Color = first;
-        it.SecondColor = second;
-        it.ThirdColor = third;
     }
 
     /// <summary>
@@ -138,7 +161,7 @@ public sealed class DrawBuffer
         if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = shape;
-        it.Compound = null;
+        it.SetCompound(null);
         it.Matrix = Place(scale, rotation, position);
         it.Color = color;
     }
@@ -157,7 +180,7 @@ public sealed class DrawBuffer
         if (Count == items.Length) GrowItems();
         ref var it = ref items[Count++];
         it.Shape = Shape.Sphere;
-        it.Compound = null;
+        it.SetCompound(null);
         float d = radius * 2f;
         it.Matrix = new Matrix4x4(d, 0f, 0f, 0f, 0f, d, 0f, 0f, 0f, 0f, d, 0f, center.X, center.Y, center.Z, 1f);
         it.Color = color;

@@ -11,9 +11,9 @@ public sealed class DrawBufferSpares
     /// <summary>The most kept at once: more than a set piece removes between two it makes; more go to the collector.</summary>
     public const int Most = 16;
 
-    private readonly Stack<(DrawItem[] Items, ShadowItem[] Shadows)> kept = new(Most);
+    private readonly Stack<(DrawItem[] Items, ShadowItem[] Shadows, CompoundColours[] Compounds)> kept = new(Most);
 
-    /// <summary>How many pairs of arrays are kept now.</summary>
+    /// <summary>How many sets of arrays are kept now.</summary>
     public int Count
     {
         get
@@ -22,25 +22,26 @@ public sealed class DrawBufferSpares
         }
     }
 
-    /// <summary>The last pair given, if one is kept.</summary>
-    internal bool TryTake(out DrawItem[] items, out ShadowItem[] shadows)
+    /// <summary>The last set given, if one is kept.</summary>
+    internal bool TryTake(out DrawItem[] items, out ShadowItem[] shadows, out CompoundColours[] compounds)
     {
         lock (kept)
         {
-            if (kept.TryPop(out var pair))
+            if (kept.TryPop(out var set))
             {
-                (items, shadows) = pair;
+                (items, shadows, compounds) = set;
                 return true;
             }
         }
         items = [];
         shadows = [];
+        compounds = [];
         return false;
     }
 
-    internal void Give(DrawItem[] items, ShadowItem[] shadows)
+    internal void Give(DrawItem[] items, ShadowItem[] shadows, CompoundColours[] compounds)
     {
         lock (kept)
-            if (kept.Count < Most) kept.Push((items, shadows));
+            if (kept.Count < Most) kept.Push((items, shadows, compounds));
     }
 }

@@ -47,14 +47,27 @@ public class DrawBufferTests
         draw.Add(Shape.Capsule, Vector3.One, Quaternion.Identity, Vector3.Zero, Color.White);
         draw.Cylinder(Vector3.Zero, Vector3.UnitY, 0.1f, Color.White);
         Assert.All(draw.Items.ToArray(), i => Assert.Null(i.Compound));
+
+        // Two compounds of a frame keep a colour each, copied into the frame's buffer too.
+        var hat = new CompoundShape("hat", new CompoundPart(Shape.Box, Matrix4x4.Identity, 1));
+        draw.Add(head, Vector3.One, Quaternion.Identity, Vector3.Zero, Color.Red, Color.Green, Color.Blue);
+        draw.Add(hat, Vector3.One, Quaternion.Identity, Vector3.Zero, Color.White, Color.Black, Color.Red);
+        var frame = new DrawBuffer();
+        frame.Append(draw);
+        var (first, second) = (frame.Items[^2], frame.Items[^1]);
+        Assert.Equal((head, Color.Green, Color.Blue), (first.Compound, first.SecondColor, first.ThirdColor));
+        Assert.Equal((hat, Color.Black, Color.Red), (second.Compound, second.SecondColor, second.ThirdColor));
     }
 
     private static void Fill(DrawBuffer draw, int shapes, Color color)
     {
         draw.Clear();
         draw.Shadow(Vector3.Zero, 0.3f);
-        for (int i = 0; i < shapes; i++) draw.Sphere(new Vector3(i, 0f, 0f), 0.5f, color);
+        for (int i = 0; i < shapes - 1; i++) draw.Sphere(new Vector3(i, 0f, 0f), 0.5f, color);
+        draw.Add(Head, Vector3.One, Quaternion.Identity, Vector3.Zero, color, color, color);
     }
+
+    private static readonly CompoundShape Head = new("head", new CompoundPart(Shape.Sphere, Matrix4x4.Identity, 1));
 
     [Fact]
     public void A_buffer_filled_after_another_was_released_draws_into_its_arrays_and_shares_none()
@@ -78,6 +91,7 @@ public class DrawBufferTests
             // The released one filled again makes arrays of its own: the two never write each other's.
             Fill(gone, 3, Color.Blue);
             Assert.All(made.Items.ToArray(), i => Assert.Equal(Color.Green, i.Color));
+            Assert.Equal(Color.Green, made.Items[^1].SecondColor);
             Assert.Equal((8, 1), (made.Count, made.ShadowCount));
             made.Release();
             gone.Release();
