@@ -27,8 +27,10 @@ namespace Strangers.Bench;
 /// Then it runs the Crowd scene for 60 s of game time and counts gen-0 collections.
 /// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads N[,N…]]
 /// [--json] [--without Type,Type] [--scene-seconds S]. With --json one object a line per size and
-/// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bytesPerFrame, gen0, gen1, gen2, poseMs
-/// (the parallel character work: heads turned and rigs solved, with their writes).
+/// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bareMedianMs, frameMedianMs,
+/// bytesPerFrame, gen0, gen1, gen2, poseMs (the parallel character work: heads turned and rigs solved,
+/// with their writes). The means are the figures; the medians of the single frames and bare steps
+/// ("medians ×" is their ratio) show how much of a mean a busy machine's worst moments make.
 /// </summary>
 public sealed class CrowdBench : IBenchCommand
 {
@@ -84,21 +86,30 @@ public sealed class CrowdBench : IBenchCommand
             if (!json)
             {
                 Console.WriteLine($"{t} thread{(t == 1 ? "" : "s")}:");
-                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"bytes/frame",12} {"gen0/1/2",10} {"pose ms",8}");
+                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"medians ×",10} {"bytes/frame",12} {"gen0/1/2",10} {"pose ms",8}");
             }
             foreach (int n in sizes)
             {
                 var r = Measure(content, n, warmup, frames, t);
                 if (json)
-                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2},\"poseMs\":{r.PoseMs:0.###}}}"));
+                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bareMedianMs\":{r.BareMedianMs:0.###},\"frameMedianMs\":{r.FrameMedianMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2},\"poseMs\":{r.PoseMs:0.###}}}"));
                 else
-                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10} {r.PoseMs,8:0.00}");
+                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.FrameMedianMs / r.BareMedianMs,10:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10} {r.PoseMs,8:0.00}");
             }
         }
         return json ? 0 : SceneCollections(sceneSeconds);
     }
 
-    private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2, double PoseMs);
+    private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2, double PoseMs,
+        double FrameMedianMs, double BareMedianMs);
+
+    /// <summary>The median of <paramref name="ticks"/>, in milliseconds (the array is sorted).</summary>
+    private static double MedianMs(long[] ticks)
+    {
+        if (ticks.Length == 0) return double.NaN;
+        Array.Sort(ticks);
+        return ticks[ticks.Length / 2] * 1000.0 / Stopwatch.Frequency;
+    }
 
     /// <summary>The milliseconds of each part of the frames, as the engine marks them.</summary>
     private sealed class PhaseTimes : IFrameTimer
@@ -164,6 +175,7 @@ public sealed class CrowdBench : IBenchCommand
 
         var (world, frame, phases, _) = Crowd(content, n, threads, recorder: false);
         for (int i = 0; i < warmup; i++) frame.Run(Step);
+        var each = new long[frames];
         // The set-up's garbage is collected first, so the measured frames start on an empty young
         // generation: a collection counted below is one these frames brought on, not the set-up's.
         GC.Collect();
@@ -172,7 +184,12 @@ public sealed class CrowdBench : IBenchCommand
         long before = GC.GetTotalAllocatedBytes(precise: true);
         phases.Clear();
         var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame.Run(Step);
+        for (int i = 0; i < frames; i++)
+        {
+            long at = Stopwatch.GetTimestamp();
+            frame.Run(Step);
+            each[i] = Stopwatch.GetTimestamp() - at;
+        }
         watch.Stop();
         phases.Enter(FramePhase.Input);
         long bytes = GC.GetTotalAllocatedBytes(precise: true) - before;
@@ -182,10 +199,10 @@ public sealed class CrowdBench : IBenchCommand
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
         double physicsMs = phases.Ms(FramePhase.Physics) / frames;
 
-        double bareMs = double.NaN;
-        if (SamePoses(bodies, Bodies(world))) bareMs = BareSteps(recorded, half, bodies, start, recording, threads > 1);
+        var (bareMs, bareMedianMs) = (double.NaN, double.NaN);
+        if (SamePoses(bodies, Bodies(world))) (bareMs, bareMedianMs) = BareSteps(recorded, half, bodies, start, recording, threads > 1);
         else Console.Error.WriteLine($"{n} members on {threads} thread(s): the timed run did not repeat the recorded one, so there is no bare baseline.");
-        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames);
+        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames, MedianMs(each), bareMedianMs);
     }
 
     private static bool SamePoses(RigidBody[] a, RigidBody[] b)
@@ -231,10 +248,10 @@ public sealed class CrowdBench : IBenchCommand
     /// to the heading the game gave it and pushed by the force the game added (as an impulse, as the
     /// engine applies forces), with the engine's gravity and drag; nothing else runs.
     /// </summary>
-    private static double BareSteps(Strangers.Engine.World world, float half, RigidBody[] sources,
+    private static (double MeanMs, double MedianMs) BareSteps(Strangers.Engine.World world, float half, RigidBody[] sources,
         (Vector3 Position, Quaternion Rotation, Vector3 Velocity)[] start, Recording? recording, bool multi)
     {
-        if (recording is null || recording.Steps == 0) return double.NaN;
+        if (recording is null || recording.Steps == 0) return (double.NaN, double.NaN);
         var sim = new JWorld
         {
             SolveMode = SolveMode.Deterministic,
@@ -264,9 +281,11 @@ public sealed class CrowdBench : IBenchCommand
             bodies[i] = b;
         }
         var gravity = new JVector(0f, -9.81f, 0f);
+        var each = new long[recording.Steps];
         var watch = Stopwatch.StartNew();
         for (int s = 0; s < recording.Steps; s++)
         {
+            long at = Stopwatch.GetTimestamp();
             for (int i = 0; i < bodies.Length; i++)
             {
                 var b = bodies[i];
@@ -279,9 +298,10 @@ public sealed class CrowdBench : IBenchCommand
                 if (source.drag > 0f) b.Velocity *= 1f / (1f + source.drag * Step);
             }
             sim.Step(Step, multi);
+            each[s] = Stopwatch.GetTimestamp() - at;
         }
         watch.Stop();
-        return watch.Elapsed.TotalMilliseconds / recording.Steps;
+        return (watch.Elapsed.TotalMilliseconds / recording.Steps, MedianMs(each));
     }
 
     /// <summary>Runs the Crowd scene headless and counts the gen-0 collections after a warm-up.</summary>
