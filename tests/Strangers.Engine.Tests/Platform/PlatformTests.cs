@@ -35,11 +35,19 @@ public class PlatformTests
     [Fact]
     public void Long_lived_debug_lines_past_the_most_kept_drop_the_oldest_without_allocating()
     {
-        var w = new World();
-        w.Debug.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Red, 99f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < DebugLines.MaxLines * 3; i++) w.Debug.DrawRay(new Vector3(i, 0f, 0f), Vector3.UnitY, Color.Red, 99f);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before); // room for them all came with the first
+        // The fewest of two rounds, each in a world of its own: the runtime's own work as it first
+        // compiles the loop (the test's only other allocations) falls in the first.
+        World w = null!;
+        long fewest = long.MaxValue;
+        for (int round = 0; round < 2; round++)
+        {
+            w = new World();
+            w.Debug.DrawRay(Vector3.Zero, Vector3.UnitY, Color.Red, 99f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 1; i < DebugLines.MaxLines * 3; i++) w.Debug.DrawRay(new Vector3(i, 0f, 0f), Vector3.UnitY, Color.Red, 99f);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, fewest); // room for them all came with the first
         Assert.InRange(w.Debug.Lines.Count, DebugLines.MaxLines / 2, DebugLines.MaxLines);
         Assert.Equal(DebugLines.MaxLines * 3 - 1, w.Debug.Lines[^1].From.X);
         for (int i = 1; i < w.Debug.Lines.Count; i++) Assert.True(w.Debug.Lines[i].From.X > w.Debug.Lines[i - 1].From.X);
