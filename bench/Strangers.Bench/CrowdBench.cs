@@ -213,7 +213,7 @@ public sealed class CrowdBench : IBenchCommand
         return true;
     }
 
-    internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half, bool recorder = true)
+    internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half, bool recorder = false)
     {
         var crowd = w.CreateObject("CrowdManager").AddBehaviour<CrowdManager>();
         crowd.flockRange = 2.5f;
@@ -239,7 +239,8 @@ public sealed class CrowdBench : IBenchCommand
             var boid = member.GetBehaviour<Boid>()!;
             (boid.minX, boid.maxX, boid.minZ, boid.maxZ) = (-half, half, -half, half);
         }
-        // Made last, so it runs after every other behaviour's physics step: it records what they asked for.
+        // Made last, so it runs after every other behaviour's physics step: it records what they asked for
+        // (only the crowd bench's recorded run has it; the crowds the other benchmarks time carry none).
         if (recorder) w.CreateObject("BehavioursDone").AddBehaviour<BehavioursDoneProbe>();
     }
 
