@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -19,10 +20,10 @@ namespace Strangers.Bench;
 /// very headings they were given and slowed by the same drag, step by step, so it is what Jitter2
 /// alone costs for this crowd. What the behaviours asked for is recorded in a first run; a second
 /// run of the same crowd from the same seed, without the recorder, is the one timed, and it must end
-/// exactly where the first did. The bare world turns its bodies through Jitter2's own orientation
-/// setter, as a plain Jitter2 program would; that setter also re-inserts the body in the broad phase,
-/// which the engine's own turn avoids, so the bare step carries a cost the game's does not. Each
-/// figure is also given as a ratio to that baseline. Bytes are counted on every thread, and gen-0/1/2 collections are
+/// exactly where the first did. The bare world turns its bodies as the engine does, keeping their
+/// contacts (Jitter2's own orientation setter drops them and re-inserts the body in the broad phase
+/// every step, work the game does not do, which would make the baseline dearer than Jitter2 need be
+/// and every ratio to it look better). Each figure is also given as a ratio to that baseline. Bytes are counted on every thread, and gen-0/1/2 collections are
 /// reported. A throwaway crowd runs first so the JIT has settled before any size is measured.
 /// Then it runs the Crowd scene for 60 s of game time and counts gen-0 collections.
 /// Arguments: [--sizes 100,500,2000] [--warmup FRAMES] [--frames FRAMES] [--threads N[,N…]]
@@ -267,11 +268,13 @@ public sealed class CrowdBench : IBenchCommand
         floor.Friction = 0f;
 
         var bodies = new Jitter2.Dynamics.RigidBody[sources.Length];
+        var shapes = new CapsuleShape[sources.Length];
         for (int i = 0; i < sources.Length; i++)
         {
             var source = sources[i];
             var b = sim.CreateRigidBody();
-            b.AddShape(new CapsuleShape(0.25f, 1.0f), MassInertiaUpdateMode.Preserve);
+            shapes[i] = new CapsuleShape(0.25f, 1.0f);
+            b.AddShape(shapes[i], MassInertiaUpdateMode.Preserve);
             b.SetMassInertia(source.mass);
             b.AllowedMotion = MotionAxes.Linear | MotionAxes.AngularY;
             b.Damping = (0f, 0f);
@@ -291,7 +294,19 @@ public sealed class CrowdBench : IBenchCommand
             {
                 var b = bodies[i];
                 var source = sources[i];
-                b.Orientation = recording.Rotations[s, i];
+                // Turned where it stands, keeping its contacts, as the engine turns a body: the
+                // orientation goes straight in, with its world inertia and broad-phase box, and the
+                // shape is put back in the tree only when it leaves its enlarged box there (Jitter2's
+                // orientation setter would drop the contacts and re-insert the shape every step).
+                Quaternion q = recording.Rotations[s, i];
+                if (q != (Quaternion)b.Orientation)
+                {
+                    b.Data.Orientation = q;
+                    b.SetMassInertia(b.InverseInertia, 1f / source.mass, setAsInverse: true);
+                    var shape = shapes[i];
+                    shape.UpdateWorldBoundingBox(Step);
+                    if (!sim.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox)) sim.DynamicTree.Update(shape, Step);
+                }
                 b.AngularVelocity = JVector.Zero;
                 var f = recording.Forces[s, i];
                 if (f != Vector3.Zero) b.ApplyImpulse(f * Step);
