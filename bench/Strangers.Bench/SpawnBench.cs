@@ -10,7 +10,9 @@ namespace Strangers.Bench;
 /// bytes allocated per character by the making itself and by the frames after it, and what the new
 /// characters hold on the heap, by type, found by walking every object the world reaches before
 /// and after (Jitter2's bodies keep part of their data outside the heap: that part is not counted).
-/// Arguments: [--scene NAME] [--template NAME] [--count N] [--seconds S] [--top N].
+/// Arguments: [--scene NAME] [--template NAME] [--count N] [--seconds S] [--top N] [--samples on|off]
+/// (the runtime's allocation samples by type over the frames after the making; the listener's own
+/// allocations then count in those frames' bytes).
 /// </summary>
 public sealed class SpawnBench : IBenchCommand
 {
@@ -21,6 +23,7 @@ public sealed class SpawnBench : IBenchCommand
         string scene = "Walk", templateName = "Character";
         int count = 50, top = 30;
         double seconds = 1;
+        bool samples = false;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         if (args.Length % 2 != 0)
         {
@@ -34,6 +37,8 @@ public sealed class SpawnBench : IBenchCommand
             {
                 case "--scene": scene = v; break;
                 case "--template": templateName = v; break;
+                case "--samples" when v is "on" or "off": samples = v == "on"; break;
+                case "--samples": Console.WriteLine($"--samples: expected on or off, found \"{v}\"."); return 2;
                 case "--count" when int.TryParse(v, inv, out int n) && n >= 1: count = n; break;
                 case "--top" when int.TryParse(v, inv, out int n) && n >= 1: top = n; break;
                 case "--seconds" when double.TryParse(v, System.Globalization.NumberStyles.Float, inv, out double s) && s >= 0: seconds = s; break;
@@ -74,7 +79,7 @@ public sealed class SpawnBench : IBenchCommand
             Spawn(world, template, i);
             made += GC.GetTotalAllocatedBytes(true) - at;
         }
-        var listener = Environment.GetEnvironmentVariable("SPAWN_SAMPLES") == "1" ? new AllocTypesBench.AllocationSamples() : null;
+        var listener = samples ? new AllocTypesBench.AllocationSamples() : null;
         long start = GC.GetTotalAllocatedBytes(true);
         for (int i = 0; i < after; i++) frame.Run(dt);
         long running = GC.GetTotalAllocatedBytes(true) - start;
