@@ -93,24 +93,26 @@ public sealed class WindowControls
         Mute: Taps.Pressed(KeyboardKey.M),
         Fullscreen: Taps.Pressed(KeyboardKey.F11));
 
-    /// <summary>Puts the settings into effect once the window is open: position, full screen, volume.</summary>
+    /// <summary>Puts the settings into effect once the window is open: position (kept whole on a monitor), full screen, volume.</summary>
     public void ApplyAtOpen()
     {
         var s = Settings;
-        if (s.WindowX is { } x && s.WindowY is { } y && OnAMonitor(x, y)) Raylib.SetWindowPosition(x, y);
+        if (s.WindowX is { } x && s.WindowY is { } y
+            && WindowPlacement.Fit(x, y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Monitors()) is var (px, py))
+            Raylib.SetWindowPosition(px, py);
         if (s.Fullscreen && !Raylib.IsWindowFullscreen()) Raylib.ToggleFullscreen();
         ApplyVolume();
     }
 
-    /// <summary>A saved place is used only while some monitor still shows the window's corner there.</summary>
-    private static bool OnAMonitor(int x, int y)
+    private static MonitorArea[] Monitors()
     {
-        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        var monitors = new MonitorArea[Math.Max(0, Raylib.GetMonitorCount())];
+        for (int m = 0; m < monitors.Length; m++)
         {
             var at = Raylib.GetMonitorPosition(m);
-            if (x >= at.X && y >= at.Y && x < at.X + Raylib.GetMonitorWidth(m) && y < at.Y + Raylib.GetMonitorHeight(m)) return true;
+            monitors[m] = new MonitorArea((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
         }
-        return false;
+        return monitors;
     }
 
     /// <summary>Reads and answers this frame's keys in the window; Escape quits while paused too.</summary>
