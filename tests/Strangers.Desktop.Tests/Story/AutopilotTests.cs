@@ -61,8 +61,9 @@ public class AutopilotTests : IDisposable
             if (world.FindPath("Canvas/GoalCue")?.GetBehaviour<UIImage>() is { Enabled: true } cue)
                 Assert.False(cue.GetBehaviour<UIRect>()!.ScreenRect.Overlaps(hintRect), $"{at}: the goal cue at {cue.GetBehaviour<UIRect>()!.ScreenRect} lies over the hint at {hintRect}");
         }
-        // The first hint asks for a drag, and the autopilot drags while it shows.
-        Assert.True(framesWithFinger.GetValueOrDefault("Handshake") > 30, $"{w}x{h}: the finger and the first hint were on screen together for {framesWithFinger.GetValueOrDefault("Handshake")} frames");
+        // Each hint asks for a drag, and the autopilot drags while it shows.
+        foreach (string scene in new[] { "Handshake", "Crowd" })
+            Assert.True(framesWithFinger.GetValueOrDefault(scene) > 30, $"{w}x{h}: the finger and {scene}'s hint were on screen together for {framesWithFinger.GetValueOrDefault(scene)} frames");
     }
 
     [Fact]
