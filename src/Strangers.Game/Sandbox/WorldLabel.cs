@@ -10,8 +10,9 @@ namespace Strangers.Game.Sandbox;
 /// A label never sits under something else to be read. One that would share some of the screen with
 /// one of <see cref="keepClearOf"/> (a heads-up panel, the on-screen stick) slides up or down just
 /// clear of it, towards the nearer edge of the screen (or the way it first slid, while that stays
-/// on screen), pinned to the panel's edge as the point goes on behind it. One that still cannot be read there, or that would share the screen with a
-/// nearer label that is showing, fades out through the <see cref="UIGroup"/> on its object, and
+/// on screen), pinned to the panel's edge as the point goes on behind it. One that still cannot be read there, that would share the screen with a
+/// nearer label that is showing, or that would cover the character <see cref="keepClearOfBody"/> (the
+/// player, walking up to or past the point it names), fades out through the <see cref="UIGroup"/> on its object, and
 /// fades in again once it is clear by <see cref="clearance"/>, so that a label on the edge of
 /// another does not blink.
 /// </summary>
@@ -24,6 +25,14 @@ public sealed class WorldLabel : Behaviour
     public float maxDistance = 60f;
     /// <summary>What this label must never cover or be covered by; only those showing count.</summary>
     public List<UIRect> keepClearOf = new();
+    /// <summary>A character's body this label must never cover on screen: the upright box round it (<see cref="bodyHalfWidth"/>, <see cref="bodyBelow"/>, <see cref="bodyAbove"/>) as the camera sees it.</summary>
+    public Transform? keepClearOfBody;
+    /// <summary>Half the width of that box, in metres (a character's reach to either side).</summary>
+    [NonNegative] public float bodyHalfWidth = 0.4f;
+    /// <summary>How far below the body's point the box reaches (to the feet), in metres.</summary>
+    [NonNegative] public float bodyBelow = 0.8f;
+    /// <summary>How far above the body's point the box reaches (over the head), in metres.</summary>
+    [NonNegative] public float bodyAbove = 0.95f;
     /// <summary>Screen pixels kept between a label and what it slid clear of, and that a hidden label must be clear by before it shows again.</summary>
     [NonNegative] public float clearance = 12f;
     /// <summary>Seconds of a fade out or in.</summary>
@@ -36,6 +45,9 @@ public sealed class WorldLabel : Behaviour
     private UIGroup? group;
     // The way it slid clear of a panel: +1 up, -1 down, 0 not sliding.
     private int slid;
+    // The body's box on screen this frame, when it is in front of the camera.
+    private Rect body;
+    private bool bodyInSight;
 
     /// <summary>How far its point lies from the camera; infinite while out of sight.</summary>
     public float Distance { get; private set; } = float.PositiveInfinity;
@@ -68,16 +80,46 @@ public sealed class WorldLabel : Behaviour
             return;
         }
         float tan = MathF.Tan(camera.ViewFieldOfView * 0.5f * Mathx.Deg2Rad);
-        float nx = local.X / (local.Z * tan * camera.Aspect), ny = local.Y / (local.Z * tan);
         Vector2 half = canvas.Size * 0.5f;
-        Transform.LocalPosition = new Vector3(nx * half.X, ny * half.Y, 0f);
+        Vector2 at = OnCanvas(local, tan, camera.Aspect, half);
+        Transform.LocalPosition = new Vector3(at, 0f);
         Distance = local.Z;
         if (!rect.IsAlive() || !group.IsAlive()) return;
 
+        bodyInSight = keepClearOfBody.IsAlive() && BodyOnScreen(camera, canvas, tan, half, keepClearOfBody.Position, out body);
         SlideClear(canvas);
         Clear = !Covers(Clear ? 0f : clearance);
         float step = World.Time.FrameDuration / fadeSeconds;
         group.alpha = Clear ? MathF.Min(1f, group.alpha + step) : MathF.Max(0f, group.alpha - step);
+    }
+
+    /// <summary>Where a point at <paramref name="local"/> in the camera's space (in front of it) lies on the canvas, from its centre.</summary>
+    private static Vector2 OnCanvas(Vector3 local, float tan, float aspect, Vector2 half) =>
+        new(local.X / (local.Z * tan * aspect) * half.X, local.Y / (local.Z * tan) * half.Y);
+
+    /// <summary>The screen box round the four corners of the body's upright box, seen face on; false when some of it is not in front of the camera.</summary>
+    private bool BodyOnScreen(Camera camera, Canvas canvas, float tan, Vector2 half, Vector3 centre, out Rect box)
+    {
+        var eye = camera.Transform;
+        Vector3 side = eye.Right * bodyHalfWidth;
+        Vector3 origin = canvas.Transform.Position;
+        float s = canvas.ScaleFactor;
+        Vector2 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < 4; i++)
+        {
+            Vector3 corner = centre + (i < 2 ? -bodyBelow : bodyAbove) * Vector3.UnitY + (i % 2 == 0 ? -side : side);
+            Vector3 local = eye.InverseTransformDirection(corner - eye.Position);
+            if (local.Z <= camera.nearClip)
+            {
+                box = default;
+                return false;
+            }
+            Vector2 p = new Vector2(origin.X, origin.Y) + OnCanvas(local, tan, camera.Aspect, half) * s;
+            min = Vector2.Min(min, p);
+            max = Vector2.Max(max, p);
+        }
+        box = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        return true;
     }
 
     /// <summary>Moves the label up or down just clear of the first panel it would lie under, where that keeps it on screen.</summary>
@@ -117,6 +159,7 @@ public sealed class WorldLabel : Behaviour
             var panel = keepClearOf[i];
             if (panel.IsAlive() && panel.IsActiveAndEnabled && r.Overlaps(panel.ScreenRect)) return true;
         }
+        if (bodyInSight && r.Overlaps(body)) return true;
         labels.Clear();
         World.FindAll(labels);
         bool before = true;

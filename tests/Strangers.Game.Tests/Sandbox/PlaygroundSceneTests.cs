@@ -91,15 +91,16 @@ public sealed class PlaygroundSceneTests
     [InlineData(1280, 720)]
     [InlineData(600, 900)]
     [InlineData(1920, 1080)]
-    public void No_station_label_is_drawn_under_the_banner_the_stick_or_another_label_on_a_walk_round_the_field(int w, int h)
+    public void No_station_label_is_drawn_under_the_banner_the_stick_or_another_label_or_over_the_player_on_a_walk_round_the_field(int w, int h)
     {
         var world = Load(w, h);
         var labels = world.FindAll<WorldLabel>();
         var panels = new[] { world.FindPath("Hud/Controller")!.GetBehaviour<UIRect>()!, world.FindPath("Canvas/Joystick")!.GetBehaviour<UIRect>()! };
+        var hero = world.FindPath("Player/PhysicsBody")!.Transform;
         var banner = panels[0].ScreenRect;
         Assert.True(banner.X >= 0f && banner.X + banner.Width <= w && banner.Y + banner.Height <= h, $"the banner at {banner} leaves the {w}x{h} screen");
         var seen = new HashSet<string>();
-        int slid = 0;
+        int slid = 0, heroSeen = 0;
         // A walk round the stations: each leg a key held for a while.
         (Key Key, float Seconds)[] walk = [(Key.Up, 3f), (Key.Left, 4f), (Key.Up, 4f), (Key.Right, 7f), (Key.Down, 5f), (Key.Left, 5f), (Key.Down, 3f)];
         foreach (var (key, seconds) in walk)
@@ -109,6 +110,8 @@ public sealed class PlaygroundSceneTests
             {
                 world.Tick(Frame);
                 if (i % 5 != 0) continue;
+                // His cap, his shirt and his shoes, where the camera shows them.
+                Span<Vector2> heroAt = [OnScreen(world, hero.Position + new Vector3(0f, 0.85f, 0f)), OnScreen(world, hero.Position), OnScreen(world, hero.Position - new Vector3(0f, 0.7f, 0f))];
                 for (int a = 0; a < labels.Count; a++)
                 {
                     var la = labels[a];
@@ -121,6 +124,9 @@ public sealed class PlaygroundSceneTests
                         {
                             Assert.False(ra.Overlaps(p.ScreenRect), $"{w}x{h} at {world.Time.Time:0.0} s: {la.Object.Name} at {ra} is under {p.Object.Name} at {p.ScreenRect}");
                         }
+                    foreach (var p in heroAt)
+                        Assert.False(ra.Contains(p.X, p.Y), $"{w}x{h} at {world.Time.Time:0.0} s: {la.Object.Name} at {ra} covers the player at {p}");
+                    if (Grown(ra, 60f).Contains(heroAt[0].X, heroAt[0].Y)) heroSeen++;
                     for (int b = 0; b < labels.Count; b++)
                         if (b != a && Showing(labels[b], w, h))
                             Assert.False(ra.Overlaps(labels[b].GetBehaviour<UIRect>()!.ScreenRect), $"{w}x{h} at {world.Time.Time:0.0} s: {la.Object.Name} at {ra} is under {labels[b].Object.Name}");
@@ -130,6 +136,7 @@ public sealed class PlaygroundSceneTests
         }
         Assert.True(seen.Count >= 5, $"{w}x{h}: the walk showed only {string.Join(", ", seen)}");
         Assert.True(slid > 0, $"{w}x{h}: no label had to slide clear of the banner or the stick; the walk shows nothing");
+        Assert.True(heroSeen > 0, $"{w}x{h}: the player never came near a showing label; the walk shows nothing");
     }
 
     /// <summary>A label that can be read: fully in and on the screen (a fading one is read by nobody).</summary>
@@ -138,6 +145,18 @@ public sealed class PlaygroundSceneTests
         var r = label.GetBehaviour<UIRect>()!.ScreenRect;
         return label.GetBehaviour<UIGroup>()!.alpha >= 0.99f && r.X + r.Width > 0f && r.X < w && r.Y + r.Height > 0f && r.Y < h;
     }
+
+    /// <summary>Where the main camera shows a world point, in screen pixels from the bottom left.</summary>
+    private static Vector2 OnScreen(World world, Vector3 point)
+    {
+        var camera = world.Rendering.MainCamera!;
+        Vector3 local = camera.Transform.InverseTransformDirection(point - camera.Transform.Position);
+        float tan = MathF.Tan(camera.ViewFieldOfView * 0.5f * Mathx.Deg2Rad);
+        var half = new Vector2(world.Input.ScreenWidth, world.Input.ScreenHeight) * 0.5f;
+        return half + new Vector2(local.X / (local.Z * tan * camera.Aspect), local.Y / (local.Z * tan)) * half;
+    }
+
+    private static Rect Grown(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2f * by, r.Height + 2f * by);
 
     // A label looks at the others where they were a frame before: a pixel or two either way is no cover.
     private static Rect Shrunk(Rect r) => new(r.X + 3f, r.Y + 3f, r.Width - 6f, r.Height - 6f);
