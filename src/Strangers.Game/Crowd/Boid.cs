@@ -30,7 +30,6 @@ public sealed class Boid : Behaviour, IParallelStep
     private Vector3 flockCenter;
     private Vector3 flockAvoidance;
     // Room for a dense flock from the start, so a member meeting more neighbours than ever before does not grow it mid-scene.
-    private readonly List<Boid> neighbours = new(128);
     private int[] found = new int[128];
 
     // The scene's registry, kept while it lives (the one its Instance answers meanwhile).
@@ -136,14 +135,19 @@ public sealed class Boid : Behaviour, IParallelStep
             }
             else
             {
-                // The same members GetBodiesWithinRange returns, gathered into a reused list.
-                neighbours.Clear();
-                Registry()?.GetBodiesWithinRange(p, flockRange, neighbours);
-                if (neighbours.Count < 2) w = direction;
+                // The same members GetBodiesWithinRange returns, gathered into the registry's reused list.
+                if (Registry() is not { } crowdNow) w = direction;
                 else
                 {
-                    int n = SumPositions(p, out flockCenter, out flockAvoidance);
-                    w = Heading(p, n, SumForwards(step));
+                    var neighbours = crowdNow.ScratchNeighbours;
+                    neighbours.Clear();
+                    crowdNow.GetBodiesWithinRange(p, flockRange, neighbours);
+                    if (neighbours.Count < 2) w = direction;
+                    else
+                    {
+                        int n = SumPositions(p, neighbours, out flockCenter, out flockAvoidance);
+                        w = Heading(p, n, SumForwards(neighbours, step));
+                    }
                 }
             }
         }
@@ -223,7 +227,7 @@ public sealed class Boid : Behaviour, IParallelStep
     /// The centre of the neighbours and the push away from close ones; returns how many counted
     /// (the member itself and those without a body do not).
     /// </summary>
-    private int SumPositions(Vector3 p, out Vector3 center, out Vector3 avoidance)
+    private int SumPositions(Vector3 p, List<Boid> neighbours, out Vector3 center, out Vector3 avoidance)
     {
         center = Vector3.Zero;
         avoidance = Vector3.Zero;
@@ -268,7 +272,7 @@ public sealed class Boid : Behaviour, IParallelStep
     }
 
     /// <summary>The sum of the counted neighbours' headings now (see <see cref="HeadingNow"/>).</summary>
-    private Vector3 SumForwards(long step)
+    private Vector3 SumForwards(List<Boid> neighbours, long step)
     {
         Vector3 forward = Vector3.Zero;
         for (int i = 0; i < neighbours.Count; i++)

@@ -58,6 +58,13 @@ public sealed class CrowdManager : Simpleton<CrowdManager>, IParallelStep
     /// <summary>The members <see cref="GetBodiesWithinRange"/> would return, written into a reused list.</summary>
     public void GetBodiesWithinRange(Vector3 point, float range, List<Boid> into) => bodyGrid.Query(crowdBoids, point, range, World, into);
 
+    /// <summary>
+    /// The list a member gathers its neighbours into when it works its heading out in the step's
+    /// main part. Members do that one after another, so one list serves the whole crowd; room for a
+    /// dense flock from the start, so a member meeting more neighbours than ever does not grow it mid-scene.
+    /// </summary>
+    internal List<Boid> ScratchNeighbours { get; } = new(128);
+
     /// <summary>How many times <see cref="BodiesMoved"/> has been called.</summary>
     internal long MovesReported { get; private set; }
 
