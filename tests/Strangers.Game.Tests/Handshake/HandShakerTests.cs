@@ -226,28 +226,34 @@ public class HandShakerTests
         // A first handshake in a world of its own takes the process's one-time costs (types loaded,
         // statics made: 176 bytes when this test runs alone); what a world makes for itself the
         // counted world still has to make.
-        ShakeCountingFrames(count: false);
-        ShakeCountingFrames(count: true);
+        ShakeCountingFrames();
+        // Two counted rounds, and a frame counts as allocating only if it does in both: the
+        // runtime's own work (a method compiled again as it gets hot, on a busy machine) now and
+        // then falls in one frame of one round, while the handshake's own bytes fall in every round.
+        long[] first = ShakeCountingFrames(), second = ShakeCountingFrames();
+        for (int i = 0; i < first.Length; i++)
+            Assert.True(Math.Min(first[i], second[i]) == 0, $"frame {i} of the handshake allocated {first[i]} and {second[i]} bytes");
     }
 
-    private static void ShakeCountingFrames(bool count)
+    /// <summary>The bytes each of a handshake's first 60 frames allocated, in a world of its own.</summary>
+    private static long[] ShakeCountingFrames()
     {
         // The world's own silent audio: a recorder's list would grow with the clap.
         var world = new World();
         var c = new Crowd { World = world, Audio = new RecordingAudio(() => 0f), Registry = world.CreateObject("Crowd").AddBehaviour<CrowdManager>() };
         var a = Add(c, "A", new Vector3(6f, 0f, -4f), Vector3.UnitZ);
         Add(c, "B", new Vector3(6.3f, 0f, -1f), -Vector3.UnitZ);
-        long shakingFrames = 0;
-        for (int i = 0; i < 500 && shakingFrames < 60; i++)
+        var made = new long[60];
+        int shakingFrames = 0;
+        for (int i = 0; i < 500 && shakingFrames < made.Length; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             c.Frame();
-            long made = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (!a.shaking) continue;
-            if (count) Assert.True(made == 0, $"frame {shakingFrames} of the handshake allocated {made} bytes");
-            shakingFrames++;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (a.shaking) made[shakingFrames++] = bytes;
         }
-        Assert.Equal(60, shakingFrames);
+        Assert.Equal(made.Length, shakingFrames);
+        return made;
     }
 
     [Theory]
