@@ -102,13 +102,7 @@ public sealed class AllocTypesBench : IBenchCommand
         {
             string? content = ContentFolder.Find();
             if (content is null) return 1;
-            world = new World(new WorldOptions { Seed = 11, FixedDeltaTime = 0.02f, Threads = threads });
-            world.Log.Keep = false;
-            var files = new SceneFiles(content, typeof(GameManager).Assembly);
-            world.Scenes.AddSource(files);
-            float half = MathF.Sqrt(size * CrowdBench.AreaPerMember) / 2f;
-            world.Scenes.Register("BenchCrowd", w => CrowdBench.BuildCrowd(w, files, size, half));
-            world.Scenes.LoadNow("BenchCrowd");
+            world = CrowdBench.LoadCrowd(content, size, threads, recorder: false, out _);
             dt = 0.02f;
         }
         IInputScript? input = null;

@@ -139,14 +139,8 @@ public sealed class CrowdBench : IBenchCommand
     /// <summary>A crowd of <paramref name="n"/> at the crowd scene's density, loaded with the behaviours <c>--without</c> names switched off.</summary>
     private (Strangers.Engine.World World, HostFrame Frame, PhaseTimes Phases, float Half) Crowd(string content, int n, int threads, bool recorder)
     {
-        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step, Threads = threads });
-        world.Log.Keep = false;
+        var world = LoadCrowd(content, n, threads, recorder, out float half);
         world.Physics.MultiThreaded = threads > 1;
-        var files = new SceneFiles(content, typeof(GameManager).Assembly);
-        world.Scenes.AddSource(files);
-        float half = MathF.Sqrt(n * AreaPerMember) / 2f;
-        world.Scenes.Register("BenchCrowd", w => BuildCrowd(w, files, n, half, recorder));
-        world.Scenes.LoadNow("BenchCrowd");
         // --without switches behaviours off by type name, to see what each costs.
         foreach (var b in world.Behaviours)
             if (Array.IndexOf(without, b.GetType().Name) >= 0) b.Enabled = false;
@@ -212,6 +206,22 @@ public sealed class CrowdBench : IBenchCommand
         for (int i = 0; i < a.Length; i++)
             if (a[i].Position != b[i].Position || a[i].Rotation != b[i].Rotation) return false;
         return true;
+    }
+
+    /// <summary>
+    /// A world with the benchmark crowd of <paramref name="n"/> loaded, at the crowd scene's density, 50
+    /// steps a second; <paramref name="half"/> is half the side of the square it stands in.
+    /// </summary>
+    internal static Strangers.Engine.World LoadCrowd(string content, int n, int threads, bool recorder, out float half)
+    {
+        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = Step, Threads = threads });
+        world.Log.Keep = false;
+        var files = new SceneFiles(content, typeof(GameManager).Assembly);
+        world.Scenes.AddSource(files);
+        float extent = half = MathF.Sqrt(n * AreaPerMember) / 2f;
+        world.Scenes.Register("BenchCrowd", w => BuildCrowd(w, files, n, extent, recorder));
+        world.Scenes.LoadNow("BenchCrowd");
+        return world;
     }
 
     internal static void BuildCrowd(Strangers.Engine.World w, SceneFiles files, int n, float half, bool recorder = false)

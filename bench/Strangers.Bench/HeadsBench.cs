@@ -51,14 +51,7 @@ public sealed class HeadsBench : IBenchCommand
     private static double[] Measure(string content, int n, int warmup, int passes)
     {
         Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(1);
-        var world = new Strangers.Engine.World(new WorldOptions { Seed = 11, FixedDeltaTime = 0.02f, Threads = 1 });
-        world.Log.Keep = false;
-        world.Physics.MultiThreaded = false;
-        var files = new SceneFiles(content, typeof(GameManager).Assembly);
-        world.Scenes.AddSource(files);
-        float half = MathF.Sqrt(n * CrowdBench.AreaPerMember) / 2f;
-        world.Scenes.Register("BenchCrowd", w => CrowdBench.BuildCrowd(w, files, n, half));
-        world.Scenes.LoadNow("BenchCrowd");
+        var world = CrowdBench.LoadCrowd(content, n, threads: 1, recorder: false, out _);
         var frame = new HostFrame(world);
         for (int i = 0; i < warmup; i++) frame.Run(0.02f);
 
