@@ -25,13 +25,12 @@ public static class WindowPlacement
     private static int Nearest(int x, int y, ReadOnlySpan<MonitorArea> monitors)
     {
         int best = 0;
-        long bestDistance = long.MaxValue;
+        double bestDistance = double.MaxValue;
         for (int i = 0; i < monitors.Length; i++)
         {
             var m = monitors[i];
-            long dx = x < m.X ? m.X - x : x >= m.X + m.Width ? x - (m.X + m.Width - 1L) : 0;
-            long dy = y < m.Y ? m.Y - y : y >= m.Y + m.Height ? y - (m.Y + m.Height - 1L) : 0;
-            long d = dx * dx + dy * dy;
+            // In doubles: a place or a monitor near the ends of int would wrap in int (or, squared, in long).
+            double d = Math.Pow(Gap(x, m.X, m.Width), 2) + Math.Pow(Gap(y, m.Y, m.Height), 2);
             if (d < bestDistance)
             {
                 best = i;
@@ -40,4 +39,8 @@ public static class WindowPlacement
         }
         return best;
     }
+
+    /// <summary>How far <paramref name="at"/> lies outside [start, start + length).</summary>
+    private static double Gap(long at, long start, long length) =>
+        at < start ? start - at : at >= start + length ? at - (start + length - 1) : 0;
 }

@@ -18,6 +18,8 @@ public class WindowPlacementTests
     [InlineData(2000, 100, 800, 600, true, 2000, 100)] // on the second monitor and fits: kept
     [InlineData(2900, 500, 800, 600, true, 2400, 480)] // too far right and down on the second monitor
     [InlineData(2000, 10, 1920, 1080, true, 1920, 56)] // larger than the second monitor: at its corner, not spilling onto the first
+    [InlineData(int.MinValue, 0, 800, 600, true, 0, 0)] // absurdly far left: the left monitor is nearest
+    [InlineData(int.MaxValue, int.MaxValue, 800, 600, true, 2400, 480)] // absurdly far right and down: the right one
     public void A_remembered_place_is_moved_the_least_that_keeps_the_window_whole_on_its_monitor(
         int x, int y, int width, int height, bool two, int ex, int ey)
     {
