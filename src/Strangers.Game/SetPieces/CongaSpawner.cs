@@ -5,7 +5,8 @@ namespace Strangers.Game.SetPieces;
 /// <summary>
 /// Makes strangers ahead of the conga leader as it walks, keeps the list of those that have not
 /// joined the line, and removes the loose ones left <see cref="despawnRange"/> behind. It spawns for
-/// the whole scene, also while the ending runs.
+/// the whole scene, also while the ending runs. It keeps the scene's <see cref="goalCue"/> on the
+/// nearest stranger still waiting, so a player who has lost them off screen has an arrow to follow.
 /// </summary>
 public sealed class CongaSpawner : Behaviour
 {
@@ -23,11 +24,16 @@ public sealed class CongaSpawner : Behaviour
     public float spawnCooldown;
     /// <summary>No spawn closer than this to a loose stranger.</summary>
     public float spawnRadius;
+    /// <summary>The arrow at the screen's edge, pointed at the nearest stranger still waiting; unset, none is pointed.</summary>
+    public OffscreenCue? goalCue;
+    /// <summary>A waiting stranger placed in the scene rather than made here; the arrow points at it too while it waits.</summary>
+    public CongaFollower? firstCongaGuy;
     /// <summary>Height from which a spawn point's floor is felt for: above every hedge and wall of the road.</summary>
     private const float ProbeHeight = 3f;
 
     private readonly List<CongaFollower> looseCongaGuys = new();
     private float lastSpawnTime;
+    private CongaFollower? pointedAt;
 
     /// <summary>The strangers made here that have not joined yet.</summary>
     public IReadOnlyList<CongaFollower> LooseCongaGuys => looseCongaGuys;
@@ -51,6 +57,7 @@ public sealed class CongaSpawner : Behaviour
         }
         if (!congaLeader.IsAlive()) return;
         Vector3 leader = congaLeader.Position;
+        PointTheCue(leader);
 
         for (int i = 0; i < looseCongaGuys.Count; i++)
         {
@@ -85,5 +92,30 @@ public sealed class CongaSpawner : Behaviour
         var follower = made.GetBehaviour<CongaFollower>() ?? made.GetBehaviourInChildren<CongaFollower>();
         if (follower is not null) looseCongaGuys.Add(follower);
         lastSpawnTime = now;
+    }
+
+    /// <summary>Aims <see cref="goalCue"/> at the waiting stranger nearest the leader, or at no one.</summary>
+    private void PointTheCue(Vector3 leader)
+    {
+        if (!goalCue.IsAlive()) return;
+        CongaFollower? nearest = null;
+        float best = float.MaxValue;
+        if (Waiting(firstCongaGuy)) Consider(firstCongaGuy!, leader, ref nearest, ref best);
+        for (int i = 0; i < looseCongaGuys.Count; i++)
+            if (Waiting(looseCongaGuys[i])) Consider(looseCongaGuys[i], leader, ref nearest, ref best);
+        if (ReferenceEquals(nearest, pointedAt)) return;
+        pointedAt = nearest;
+        goalCue.target = nearest?.body?.Transform;
+        goalCue.handShakeMan = nearest?.GetBehaviour<HandShakeMan>();
+    }
+
+    private static bool Waiting(CongaFollower? c) => c.IsAlive() && !c.following.IsAlive() && c.body.IsAlive();
+
+    private static void Consider(CongaFollower c, Vector3 leader, ref CongaFollower? nearest, ref float best)
+    {
+        float d = Vector3.DistanceSquared(c.body!.Position, leader);
+        if (d >= best) return;
+        best = d;
+        nearest = c;
     }
 }

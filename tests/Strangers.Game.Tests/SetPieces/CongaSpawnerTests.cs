@@ -163,4 +163,30 @@ public class CongaSpawnerTests
         Vector3 p = road.Spawner.LooseCongaGuys[0].Transform.Position;
         Assert.True(Mathx.Approximately(new Vector3(8f, 0f, 0f), p), $"made at {p}");
     }
+
+    [Fact]
+    public void The_goal_arrow_is_kept_on_the_nearest_stranger_still_waiting_the_scene_s_own_first_one_included()
+    {
+        var road = Make(wait: 1f, cooldown: 1f);
+        CongaFollower.CongaFollowers(road.World).Add(road.Leader);
+        var cue = road.World.CreateObject("GoalCue").AddBehaviour<OffscreenCue>();
+        var first = road.World.Instantiate(Stranger, new Vector3(3f, 0f, 0f), Quaternion.Identity).GetBehaviour<CongaFollower>()!;
+        var firstMan = first.Object.AddBehaviour<HandShakeMan>();
+        road.Spawner.goalCue = cue;
+        road.Spawner.firstCongaGuy = first;
+
+        road.Frame(); // the first step also makes one at x 8, farther than the first stranger
+        var made = Assert.Single(road.Spawner.LooseCongaGuys);
+        Assert.Same(first.body!.Transform, cue.target);
+        Assert.Same(firstMan, cue.handShakeMan); // the arrow hides while he shakes
+
+        first.JoinCongaLine();
+        road.Frame();
+        Assert.Same(made.body!.Transform, cue.target);
+        Assert.Null(cue.handShakeMan);
+
+        made.JoinCongaLine();
+        road.Frame();
+        Assert.Null(cue.target); // nobody waits: no arrow
+    }
 }
