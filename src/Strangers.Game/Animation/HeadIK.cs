@@ -61,7 +61,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         turns = false;
         if (!body.IsAlive() || !neck.IsAlive()) return;
         Vector3 n = neck.Position;
-        Vector3 forward = body.Forward;
+        // The body's rotation is read once: its facing, and the neck's parent's turn when it hangs on the body.
+        Quaternion bodyRotation = body.Rotation;
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, bodyRotation);
         Vector3 d;
         if (overrideTarget.IsAlive())
         {
@@ -75,7 +77,7 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         }
 
         Vector3 look = Mathx.Flat(d);
-        Vector3 current = Mathx.Flat(Vector3.Transform(Vector3.UnitY, NeckRotation(neck)));
+        Vector3 current = Mathx.Flat(Vector3.Transform(Vector3.UnitY, NeckRotation(neck, body, bodyRotation)));
         float t = Mathx.Clamp01(neckRotationSpeed * World.Time.FrameDuration);
         Vector3 f = current + (look - current) * t;
         turned = Mathx.LookRotation(f, Mathx.Up) * neckRotation;
@@ -87,8 +89,10 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     /// without building the rest of its world values: the turn last frame left them out of date, and
     /// nothing else of the neck is read until a rig draws it.
     /// </summary>
-    private static Quaternion NeckRotation(Transform neck) =>
-        neck.Parent is { } parent ? Quaternion.Normalize(parent.Rotation * neck.LocalRotation) : neck.LocalRotation;
+    private static Quaternion NeckRotation(Transform neck, Transform body, Quaternion bodyRotation) =>
+        neck.Parent is { } parent
+            ? Quaternion.Normalize((ReferenceEquals(parent, body) ? bodyRotation : parent.Rotation) * neck.LocalRotation)
+            : neck.LocalRotation;
 
     void IParallelFrame.AfterParallel()
     {

@@ -63,13 +63,15 @@ public sealed class LegIK : Behaviour
 
     private Transform? steppingLegTarget;
     private Transform? lastSteppedLeg;
-    // Each leg's history is kept in the behaviour itself, beside the rest of what a step reads.
-    private VelocityHistory velocityQueueLeft = new(QueueLength);
-    private VelocityHistory velocityQueueRight = new(QueueLength);
+    // What a physics step reads and writes, declared together so it lies together: the roots'
+    // last positions and mean velocities, then each leg's history (its counts and sum ahead of
+    // its samples), kept in the behaviour itself.
     private Vector3 lastLeftPosition;
     private Vector3 lastRightPosition;
     private Vector3 averageVelocityLeft;
     private Vector3 averageVelocityRight;
+    private VelocityHistory velocityQueueLeft = new(QueueLength);
+    private VelocityHistory velocityQueueRight = new(QueueLength);
     private Vector3 stepStartPosition;
     private float bodyTargetLocalHeight;
     private Quaternion leftFootLocalRotation = Quaternion.Identity;

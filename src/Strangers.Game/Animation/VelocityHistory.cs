@@ -8,6 +8,7 @@ namespace Strangers.Game.Animation;
 /// their running sum, so the mean costs one add and one subtract a sample. The sum is worked out
 /// afresh each time the ring comes round, so rounding never piles up. A value kept in its owner's
 /// own memory (a leg walks its history every physics step): hold it in a field and call it there.
+/// What every sample reads and writes (the counts and the sum) lies together ahead of the samples.
 /// </summary>
 public struct VelocityHistory
 {
@@ -16,6 +17,7 @@ public struct VelocityHistory
 
     private int length;
     private int next;
+    private int count;
     private Vector3 sum;
     private Samples samples;
 
@@ -27,21 +29,22 @@ public struct VelocityHistory
     }
 
     /// <summary>How many samples are held (at most the ring's length).</summary>
-    public int Count { readonly get; private set; }
+    public readonly int Count => count;
 
     /// <summary>The mean of the samples held; zero when there are none.</summary>
-    public readonly Vector3 Mean => Count == 0 ? Vector3.Zero : sum / Count;
+    public readonly Vector3 Mean => count == 0 ? Vector3.Zero : sum / count;
 
     /// <summary>Adds a sample, dropping the oldest once the ring is full.</summary>
     public void Add(Vector3 v)
     {
         int n = Math.Max(length, 1);
-        if (Count == n) sum -= samples[next];
-        else Count++;
+        if (count == n) sum -= samples[next];
+        else count++;
         samples[next] = v;
         sum += v;
-        next = (next + 1) % n;
-        if (next == 0 && Count == n)
+        if (++next < n) return;
+        next = 0;
+        if (count == n)
         {
             // Oldest first, as the samples came.
             sum = Vector3.Zero;
@@ -51,7 +54,7 @@ public struct VelocityHistory
 
     public void Clear()
     {
-        Count = 0;
+        count = 0;
         next = 0;
         sum = Vector3.Zero;
     }
