@@ -85,4 +85,28 @@ public class HandshakeSceneTests : IDisposable
         Assert.True(byline.Y >= backdrop.Y && byline.Y + byline.Height <= backdrop.Y + backdrop.Height,
             $"the byline spans {byline.Y} to {byline.Y + byline.Height}, the backdrop {backdrop.Y} to {backdrop.Y + backdrop.Height}");
     }
+
+    [Fact]
+    public void The_title_cards_band_keeps_its_lines_readable_over_the_brightest_scene()
+    {
+        var (_, _, _, world) = Play(0.1f, null);
+        Color band = world.FindObject("Backdrop")!.GetBehaviour<UIImage>()!.color;
+        // Over a white scene (the morning street is all but white); the English line is drawn at 0.9 of its label's alpha.
+        Color under = Over(band, Color.White);
+        foreach (string name in (string[])["Title", "Byline"])
+        {
+            Color line = Over(world.FindObject(name)!.GetBehaviour<Label>()!.color.WithAlpha(0.9f), under);
+            double contrast = (Luminance(line) + 0.05) / (Luminance(under) + 0.05);
+            Assert.True(contrast >= 4.5, $"{name}'s line reads at {contrast:0.00}:1 over the band");
+        }
+
+        static Color Over(Color c, Color below) =>
+            new(c.R * c.A + below.R * (1f - c.A), c.G * c.A + below.G * (1f - c.A), c.B * c.A + below.B * (1f - c.A));
+
+        static double Luminance(Color c)
+        {
+            static double Linear(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+            return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        }
+    }
 }
