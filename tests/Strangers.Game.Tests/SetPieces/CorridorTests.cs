@@ -121,6 +121,37 @@ public class CorridorTests
         Assert.Equal(inside ? 1f : Start.X, f.Body.X, 5);
     }
 
+    [Theory]
+    // z of the player; how strongly the band's warning shows (0: hidden) and on which line.
+    [InlineData(0f, 0f, 0f)]        // mid-band
+    [InlineData(0.9f, 0f, 0f)]      // farther than its distance from either line
+    [InlineData(1.5f, 0.5f, 2f)]    // half way in: the north line, beside him
+    [InlineData(-1.75f, 0.75f, -2f)] // the south line
+    [InlineData(2f, 1f, 2f)]        // on the line, still inside
+    [InlineData(2.5f, 0f, 0f)]      // over it: he is put back, no warning meanwhile
+    public void The_band_line_glows_beside_the_player_as_he_nears_it(float z, float strength, float lineZ)
+    {
+        var f = new Fixture();
+        SceneObject o = null!;
+        Visual visual = null!;
+        BandWarning warning = null!;
+        f.World.BuildAndAwaken(() =>
+        {
+            o = f.World.CreateObject("Band Warning");
+            visual = o.AddBehaviour<Visual>();
+            warning = o.AddBehaviour<BandWarning>();
+            warning.corridor = f.Corridor;
+            warning.nearDistance = 1f;
+        });
+        f.Frames(2);
+        f.Player.Body.Position = f.Body.withZ(z).withX(1f);
+        f.Frames(1);
+
+        Assert.Equal(strength, warning.Strength, 4);
+        Assert.Equal(strength > 0f, visual.Enabled);
+        if (strength > 0f) Assert.True(Mathx.Approximately(new Vector3(1f, 0f, lineZ), o.Transform.Position), $"shown at {o.Transform.Position}");
+    }
+
     [Fact]
     public void An_exit_asks_for_one_ad_and_the_reset_repeats_until_the_teleport_takes_effect()
     {
