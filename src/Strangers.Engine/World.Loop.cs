@@ -181,7 +181,13 @@ public sealed partial class World
             After.Clear();
         }
 
-        public override void Run(int index) => Items[index].RunParallel();
+        public override void Run(int index)
+        {
+            // The next one's memory is fetched while this one works.
+            var items = Items;
+            if (index + 1 < items.Count) items[index + 1].PrefetchParallel();
+            items[index].RunParallel();
+        }
     }
 
     private sealed class StepPass : Pass<IParallelStep>

@@ -24,6 +24,14 @@ public interface IParallelFrame
     /// </summary>
     void BeforeParallel() { }
 
+    /// <summary>
+    /// Any thread, just before the one ahead of it in the pass runs <see cref="RunParallel"/>: a
+    /// hint to start fetching the memory its own <see cref="RunParallel"/> will read, which then
+    /// arrives while the one ahead works. It reads only the behaviour's own reference fields (it may
+    /// overlap the behaviour's own work on another thread) and changes nothing. Left out, it does nothing.
+    /// </summary>
+    void PrefetchParallel() { }
+
     /// <summary>Any thread: the work itself, into the behaviour's own fields.</summary>
     void RunParallel();
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Strangers.Game.Animation;
 
@@ -172,6 +174,51 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         }
     }
 
+    // The transforms the last solve reached through the body and the legs, kept for the hint before
+    // the next (they are only fetched from, never read: the solve looks each up again).
+    private Transform? lastBodyTransform, lastBodyParent, lastLeftFoot, lastRightFoot, lastLeftRoot, lastRightRoot, lastBodyTarget;
+
+    // About how many bytes of each object the solve reads or writes, from its start (a hint's
+    // reach: too few or too many fetch less or more than is read, and change nothing else).
+    private const int RigBytes = 960, PoseBytes = 400, BoundsBytes = 64, BodyBytes = 288, LegsBytes = 608, TransformBytes = 192;
+
+    /// <summary>
+    /// Starts fetching what the next solve reads: the rig's own fields, its pose, bounds, body and
+    /// legs, and the transforms it reads, found as the last solve found them.
+    /// </summary>
+    void IParallelFrame.PrefetchParallel()
+    {
+        Fetch(this, RigBytes);
+        Fetch(Pose, PoseBytes);
+        Fetch(bounds, BoundsBytes);
+        Fetch(body, BodyBytes);
+        Fetch(legs, LegsBytes);
+        Fetch(lastBodyTransform, TransformBytes);
+        Fetch(lastBodyParent, TransformBytes);
+        Fetch(lastLeftFoot, TransformBytes);
+        Fetch(lastRightFoot, TransformBytes);
+        Fetch(lastLeftRoot, TransformBytes);
+        Fetch(lastRightRoot, TransformBytes);
+        Fetch(lastBodyTarget, TransformBytes);
+        Fetch(rightShoulder, TransformBytes);
+        Fetch(leftShoulder, TransformBytes);
+        Fetch(handTarget, TransformBytes);
+        Fetch(offhandTarget, TransformBytes);
+        Fetch(handRest, TransformBytes);
+        Fetch(offhandRest, TransformBytes);
+    }
+
+    /// <summary>
+    /// Asks the processor to fetch the first <paramref name="bytes"/> of an object (none for null).
+    /// A hint: it reads nothing, and an object the collector moves meanwhile is only fetched in vain.
+    /// </summary>
+    private static unsafe void Fetch(object? thing, int bytes)
+    {
+        if (thing is null || !Sse.IsSupported) return;
+        byte* at = (byte*)Unsafe.As<object, nint>(ref thing);
+        for (int offset = 0; offset < bytes; offset += 64) Sse.Prefetch0(at + offset);
+    }
+
     /// <summary>The shapes of the pose solved this frame (none for a rig that has not solved one).</summary>
     void IParallelDraw.PrepareDraw()
     {
@@ -292,15 +339,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     private bool SolvePose()
     {
         if (!started) return false;
-        // Everything the solve reads is asked for and looked for first, all together: each is the
-        // first touch of another object this frame, and touched together their memory is fetched at
-        // once instead of one object after another as the solve comes to each.
-        rightShoulder?.Prefetch();
-        leftShoulder?.Prefetch();
-        handTarget?.Prefetch();
-        offhandTarget?.Prefetch();
-        handRest?.Prefetch();
-        offhandRest?.Prefetch();
+        // What the solve reads was fetched as the rig before this one solved (see PrefetchParallel).
         bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
         bool hasArms = rightShoulder.IsAlive() & leftShoulder.IsAlive();
         var rightAim = handTarget.IsAlive() ? handTarget : null;
@@ -310,17 +349,15 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         hasBounds = bounds.IsAlive();
         if (!hasBody || !hasLegs) return false;
         var l = legs!;
-        l.leftTarget?.Prefetch();
-        l.rightTarget?.Prefetch();
-        l.leftRoot?.Prefetch();
-        l.rightRoot?.Prefetch();
         if (!(l.leftTarget.IsAlive() & l.rightTarget.IsAlive() & l.leftRoot.IsAlive() & l.rightRoot.IsAlive())) return false;
         Transform leftTarget = l.leftTarget!, rightTarget = l.rightTarget!;
         bool hasBodyTarget = l.bodyTarget.IsAlive();
-        float speed = body!.Velocity.Length();
         var pose = Pose;
 
-        SetDrawPose();
+        var bodyTransform = body!.Transform;
+        (lastBodyTransform, lastBodyParent, lastLeftFoot, lastRightFoot) = (bodyTransform, bodyTransform.Parent, leftTarget, rightTarget);
+        (lastLeftRoot, lastRightRoot, lastBodyTarget) = (l.leftRoot, l.rightRoot, l.bodyTarget);
+        SetDrawPose(out var bodyWorld);
         Quaternion bodyRotation = drawRotation;
         Vector3 up = Vector3.UnitY;
         Vector3 forward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, bodyRotation));
@@ -335,8 +372,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         pose.ShadowHeight = MathF.Min(l.floorHeight, drawPosition.Y - standingHeight);
 
         Vector3 leftFoot = leftTarget.Position, rightFoot = rightTarget.Position;
-        Vector3 leftRoot = l.leftRoot!.Position, rightRoot = l.rightRoot!.Position;
-        float leftPhase = SwingPhase(l, leftTarget), rightPhase = SwingPhase(l, rightTarget);
+        Vector3 leftRoot = PositionOf(l.leftRoot!, bodyTransform, bodyWorld), rightRoot = PositionOf(l.rightRoot!, bodyTransform, bodyWorld);
+        float leftPhase = SwingPhase(l, leftTarget, leftFoot), rightPhase = SwingPhase(l, rightTarget, rightFoot);
         float leftLift = MathF.Sin(leftPhase * MathF.PI), rightLift = MathF.Sin(rightPhase * MathF.PI);
 
         // Pelvis: raised with the body target, the swinging hip dropped, shifted over the standing foot.
@@ -347,7 +384,7 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         rightHip += shift;
 
         // At rest he stands taller, as far as both legs stay short of full stretch (the feet stay planted).
-        float lift = RestLift(l, speed, leftHip, leftFoot, rightHip, rightFoot);
+        float lift = RestLift(l, leftHip, leftFoot, rightHip, rightFoot);
         leftHip += up * lift;
         rightHip += up * lift;
         bob += lift;
@@ -374,10 +411,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         Quaternion lean = Quaternion.Identity;
         if (pose.HasArms)
         {
-            Vector3 rs = TwistAbout(Carry(rightShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
-            Vector3 ls = TwistAbout(Carry(leftShoulder!.Position), pelvis, twist, twistTurn) + up * bob;
-            Vector3 rightGoal = ArmGoal(rightAim, rightRest, rs, leftLead, forward, bob, out bool rightFree);
-            Vector3 leftGoal = ArmGoal(leftAim, leftRest, ls, rightLead, forward, bob, out bool leftFree);
+            Vector3 rs = TwistAbout(Carry(PositionOf(rightShoulder!, bodyTransform, bodyWorld)), pelvis, twist, twistTurn) + up * bob;
+            Vector3 ls = TwistAbout(Carry(PositionOf(leftShoulder!, bodyTransform, bodyWorld)), pelvis, twist, twistTurn) + up * bob;
+            Vector3 rightGoal = ArmGoal(rightAim, rightRest, rs, leftLead, forward, bob, bodyTransform, bodyWorld, out bool rightFree);
+            Vector3 leftGoal = ArmGoal(leftAim, leftRest, ls, rightLead, forward, bob, bodyTransform, bodyWorld, out bool leftFree);
 
             // A hand reaching beyond the arm's length: the upper body leans towards it about the pelvis.
             float rightAngle = 0f, leftAngle = 0f;
@@ -442,24 +479,37 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     }
 
     /// <summary>0 while the foot is planted, rising to 1 from lift-off to landing.</summary>
-    private static float SwingPhase(LegIK l, Transform foot)
+    private static float SwingPhase(LegIK l, Transform foot, Vector3 footPosition)
     {
         if (!ReferenceEquals(l.SteppingLeg, foot)) return 0f;
-        Vector3 p = Mathx.Flat(foot.Position);
+        Vector3 p = Mathx.Flat(footPosition);
         float done = Vector3.Distance(p, Mathx.Flat(l.StepStartPosition));
         float left = Vector3.Distance(p, Mathx.Flat(l.targetPosition));
         float total = done + left;
         return total > 1e-6f ? done / total : 0f;
     }
 
-    /// <summary>The body pose to draw (the engine's interpolation rule) and the current physics pose's inverse.</summary>
-    private void SetDrawPose()
+    /// <summary>
+    /// The body pose to draw (the engine's interpolation rule) and the current physics pose's
+    /// inverse, and the body's world matrix now (its translation is the body's position).
+    /// </summary>
+    private void SetDrawPose(out Matrix4x4 bodyWorld)
     {
         var b = body!;
         b.GetDrawPose(out drawPosition, out drawRotation);
-        poseInverse = Quaternion.Inverse(b.Transform.Rotation);
-        poseInverseOffset = b.Position;
+        var now = b.Transform.WorldFrame;
+        bodyWorld = now.Matrix;
+        poseInverse = Quaternion.Inverse(now.Rotation);
+        poseInverseOffset = now.Matrix.Translation;
     }
+
+    /// <summary>
+    /// Where a transform is: for one hung straight under the body, its local position carried by
+    /// the body's world matrix read once for the solve (the very numbers its own read works out),
+    /// instead of each read checking the body's chain of parents again.
+    /// </summary>
+    private static Vector3 PositionOf(Transform t, Transform bodyTransform, in Matrix4x4 bodyWorld) =>
+        ReferenceEquals(t.Parent, bodyTransform) ? Vector3.Transform(t.LocalPosition, bodyWorld) : t.Position;
 
     /// <summary>A point carried by the body, moved from the current physics pose to the drawn pose.</summary>
     private Vector3 Carry(Vector3 p) => drawPosition + Vector3.Transform(Vector3.Transform(p - poseInverseOffset, poseInverse), drawRotation);
@@ -496,17 +546,18 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// Where a hand goes: its target (none when it is gone), carried to the drawn pose. A hand at its
     /// rest point (none when it is gone) is free: it swings against the opposite foot and bobs with the body.
     /// </summary>
-    private Vector3 ArmGoal(Transform? target, Transform? rest, Vector3 shoulder, float oppositeLead, Vector3 forward, float bob, out bool free)
+    private Vector3 ArmGoal(Transform? target, Transform? rest, Vector3 shoulder, float oppositeLead, Vector3 forward, float bob,
+        Transform bodyTransform, in Matrix4x4 bodyWorld, out bool free)
     {
         free = true;
         if (target is not null)
         {
-            Vector3 at = target.Position;
+            Vector3 at = PositionOf(target, bodyTransform, bodyWorld);
             Vector3 goal = Carry(at);
-            free = rest is not null && Vector3.Distance(at, rest.Position) < FreeHandDistance;
+            free = rest is not null && Vector3.Distance(at, PositionOf(rest, bodyTransform, bodyWorld)) < FreeHandDistance;
             return free ? goal + forward * (oppositeLead * armSwing) + Vector3.UnitY * bob : goal;
         }
-        if (rest is not null) return Carry(rest.Position) + Vector3.UnitY * bob;
+        if (rest is not null) return Carry(PositionOf(rest, bodyTransform, bodyWorld)) + Vector3.UnitY * bob;
         return shoulder - Vector3.UnitY * (upperArmLength + forearmLength) * 0.9f;
     }
 
@@ -544,10 +595,11 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// the body slows to a stop and out as it sets off, and never stretches a leg past
     /// <see cref="RestStraightness"/> of its length (where the solver would start to ease the ankle off its goal).
     /// </summary>
-    private float RestLift(LegIK legs, float speed, Vector3 leftHip, Vector3 leftFoot, Vector3 rightHip, Vector3 rightFoot)
+    private float RestLift(LegIK legs, Vector3 leftHip, Vector3 leftFoot, Vector3 rightHip, Vector3 rightFoot)
     {
+        // The body's speed counts only with both feet planted (it is not looked at otherwise).
         bool planted = legs.SteppingLeg is null;
-        float wanted = planted ? 1f - Math.Clamp(speed / RestSpeed, 0f, 1f) : 0f;
+        float wanted = planted ? 1f - Math.Clamp(body!.Velocity.Length() / RestSpeed, 0f, 1f) : 0f;
         float dt = World.Time.FrameDuration;
         // Eases over about a quarter of a second each way.
         restAmount += (wanted - restAmount) * Math.Clamp(dt * 4f, 0f, 1f);

@@ -133,6 +133,26 @@ public sealed class CharacterRigTests
         }
     }
 
+    [Theory]
+    [InlineData("body")]
+    [InlineData("scene")]
+    [InlineData("holder under the body")]
+    public void A_hand_reaches_its_target_wherever_the_target_hangs(string hungUnder)
+    {
+        var f = new Fixture();
+        var w = f.Legs.World;
+        var holder = w.CreateObject("Holder", f.Legs.Body.Object).Transform;
+        holder.LocalPosition = new Vector3(0.1f, 0.2f, 0.3f);
+        holder.LocalRotation = Mathx.AngleAxis(70f, Vector3.UnitY);
+        Transform? parent = hungUnder switch { "body" => f.Legs.Body.Transform, "scene" => null, _ => holder };
+        f.HandTarget.SetParent(parent);
+        f.Walk(5);
+        // The body has moved since the target was last placed; the goal is where the target is now.
+        f.HandTarget.Position = f.RightShoulder.Position + new Vector3(0.05f, -0.1f, 0.38f);
+        f.Walk(1);
+        Assert.True(Vector3.Distance(f.HandTarget.Position, f.RightHand.Position) < 0.1f, $"hand at {f.RightHand.Position}, target at {f.HandTarget.Position}");
+    }
+
     [Fact]
     public void Hanging_arms_bend_their_elbows_back_and_out()
     {
