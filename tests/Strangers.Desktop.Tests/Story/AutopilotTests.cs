@@ -129,6 +129,13 @@ public class AutopilotTests : IDisposable
         var body = world.FindPath("Player/PhysicsBody")!.Transform;
         var daybreak = world.FindObject("Look")!.GetBehaviour<Daybreak>()!;
         var look = world.Rendering.Look!;
+        // Above the street the first light shows in the houses' windows and the lamps going out.
+        var windows = new List<Visual>();
+        foreach (var house in world.FindObject("Houses")!.Transform.Children)
+            foreach (var w in house.Children) windows.Add(w.Object.GetBehaviour<Visual>()!);
+        var globes = world.FindObject("Lamps")!.Transform.Children.Select(l => l.Find("Light")!.Object.GetBehaviour<Visual>()!).ToList();
+        var nightWindows = windows.Select(w => w.color).ToList();
+        bool oneByOne = false;
         float startX = body.Position.X, furthest = startX, light = 0f;
         double enoughAt = double.NaN, endedAt = double.NaN;
         while (world.Scenes.ActiveSceneName == "Avoid")
@@ -143,6 +150,9 @@ public class AutopilotTests : IDisposable
             light = daybreak.Light;
             if (double.IsNaN(enoughAt)) Assert.True(light == 0f || spawner.Shakers >= spawner.minShakers, $"{at} the first light came before enough had paired off");
             else if (world.Time.Time > enoughAt + 10f) Assert.True(light > 0.4f, $"{at}, 10 s after enough had paired off, the light had turned {light:0.00} of the way");
+            if (light == 0f) Assert.Equal(nightWindows, windows.Select(w => w.color));
+            int turned = windows.Count(w => w.color == daybreak.windowColor);
+            oneByOne |= turned > 0 && turned < windows.Count;
             if (spawner.Ended && world.Time.Time >= endedAt + spawner.endDelay + spawner.alarmDelay) Assert.Equal(1f, light);
             float x = body.Position.X;
             // Down the street, never back: a step aside round a pair is all it gives up.
@@ -158,5 +168,8 @@ public class AutopilotTests : IDisposable
         // The scene's own time is all it lasts: the ending begins as soon as it may.
         Assert.InRange(endedAt, spawner.sceneLength, spawner.sceneLength + 0.1f);
         Assert.Equal(daybreak.skyColor, look.skyColor);
+        Assert.True(windows.Count > 50 && windows.All(w => w.color == daybreak.windowColor), "a window kept its night light");
+        Assert.True(globes.Count > 5 && globes.All(g => g.color == daybreak.lampOffColor), "a lamp stayed lit");
+        Assert.True(oneByOne, "the windows all turned together");
     }
 }
