@@ -32,6 +32,13 @@ public sealed class IntroWalker : Behaviour
     public Transform? closeupCamPivot;
     /// <summary>The close-up camera, inactive until the close-up.</summary>
     public SceneObject? closeupCam;
+    /// <summary>
+    /// How far apart the close-up's own placement frames the pair (0: as placed, whatever the
+    /// distance). A player who shook hands before the hint was done walks on after it, as it asks,
+    /// and may be much farther from the stranger by the close-up: the camera then stands back along
+    /// its own line in proportion, so both stay whole in the shot.
+    /// </summary>
+    public float closeupSpan;
     public float titleDelay;
     public string? nextScene;
 
@@ -86,7 +93,12 @@ public sealed class IntroWalker : Behaviour
             Vector3 across = Vector3.Cross(new Vector3(p.X - m.X, 0f, p.Z - m.Z), Mathx.Up);
             closeupCamPivot.Rotation = Mathx.LookRotation(across, Mathx.Up);
         }
-        if (closeupCam.IsAlive()) closeupCam.SetActive(true);
+        if (closeupCam.IsAlive())
+        {
+            float apart = new Vector2(p.X - m.X, p.Z - m.Z).Length();
+            if (closeupSpan > 0f && apart > closeupSpan) closeupCam.Transform.LocalPosition *= apart / closeupSpan;
+            closeupCam.SetActive(true);
+        }
         yield return toTitle;
 
         EndingCard.Show(titleAnimator, TitleText(), BylineText(), 3f, nextScene);

@@ -160,6 +160,25 @@ public class IntroWalkerTests
         Assert.Equal("Crowd", s.World.Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    // How far apart the pair stand at the close-up, the span its placement frames, and how far back the camera stands then.
+    [InlineData(1.2f, 1.5f, 1f)] // nearer than the span: as placed
+    [InlineData(3f, 1.5f, 2f)]   // twice the span apart (he walked on after the handshake): twice as far back
+    [InlineData(3f, 0f, 1f)]     // no span: as placed, whatever the distance
+    public void The_close_up_stands_back_along_its_line_for_a_pair_farther_apart_than_it_frames(float apart, float span, float back)
+    {
+        var s = Make(startX: 5f);
+        s.Walker.closeupSpan = span;
+        var placed = new Vector3(0f, 2f, 3f);
+        s.CloseupCam.Transform.LocalPosition = placed;
+        s.Until(() => s.Tutorial.alpha >= 1f);
+        s.BodyPosition = new Vector3(6f - apart, 0f, 2f); // the stranger's body is at (6, 0, 2)
+        s.Stranger.shaking = true;
+        s.Until(() => s.CloseupCam.ActiveSelf);
+        Vector3 at = s.CloseupCam.Transform.LocalPosition;
+        Assert.True(Mathx.Approximately(placed * back, at), $"the camera stands at {at}");
+    }
+
     [Fact]
     public void The_walk_in_ending_and_the_hint_fading_in_allocate_nothing()
     {
