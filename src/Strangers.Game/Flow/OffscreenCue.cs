@@ -7,7 +7,8 @@ namespace Strangers.Game.Flow;
 /// while he is out of the main camera's view. Its own object carries the arrow (a <see cref="UIRect"/>
 /// anchored at the canvas's centre and a <see cref="UIImage"/>); it is shown only while the player
 /// steers (not while <see cref="controller"/> is mind-controlled or frozen), never once
-/// <see cref="handShakeMan"/> is shaking, and it pulses softly.
+/// <see cref="handShakeMan"/> is shaking or while the closing <see cref="titleCard"/> shows, and it
+/// pulses softly.
 /// </summary>
 public sealed class OffscreenCue : Behaviour
 {
@@ -19,6 +20,8 @@ public sealed class OffscreenCue : Behaviour
     public KeyboardController? controller;
     /// <summary>No arrow once this stranger is shaking the player's hand.</summary>
     public HandShakeMan? handShakeMan;
+    /// <summary>No arrow while this title card shows: the scene is closing, and nobody is left to reach.</summary>
+    public SceneObject? titleCard;
     /// <summary>Distance of the arrow's centre from the screen's edge, canvas units.</summary>
     public float margin = 90f;
     /// <summary>The arrow's colour at the brightest of its pulse.</summary>
@@ -60,6 +63,7 @@ public sealed class OffscreenCue : Behaviour
         view = default;
         if (!target.IsAlive()) return false;
         if (handShakeMan.IsAlive() && handShakeMan.shaking) return false;
+        if (titleCard.IsAlive() && titleCard.ActiveInHierarchy) return false;
         if (controller.IsAlive() && (controller.mindControlled || controller.freeze)) return false;
         var camera = World.Rendering.MainCamera;
         if (camera is null) return false;

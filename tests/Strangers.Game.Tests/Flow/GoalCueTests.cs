@@ -52,7 +52,7 @@ public class GoalCueTests
     }
 
     [Fact]
-    public void No_arrow_while_the_player_has_no_control_or_the_handshake_has_begun()
+    public void No_arrow_while_the_player_has_no_control_the_handshake_has_begun_or_the_closing_card_shows()
     {
         var (world, cue, arrow, _, goal) = ArrowRig();
         goal.Position = new Vector3(40f, 0f, 10f);
@@ -74,6 +74,14 @@ public class GoalCueTests
         man.shaking = true;
         world.Tick(Dt);
         Assert.False(arrow.Enabled);
+        man.shaking = false;
+        var card = world.CreateObject("TitleCard");
+        cue.titleCard = card;
+        world.Tick(Dt);
+        Assert.False(arrow.Enabled);
+        card.SetActive(false);
+        world.Tick(Dt);
+        Assert.True(arrow.Enabled);
     }
 
     [Fact]
