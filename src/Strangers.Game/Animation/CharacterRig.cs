@@ -163,9 +163,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// </summary>
     void IParallelFrame.RunParallel()
     {
-        if (!SolvePose()) return;
+        if (!SolvePose(out var bodyFrame)) return;
         solvedFrame = World.Time.FrameCount;
-        KeepBones();
+        KeepBones(bodyFrame);
         // Seen by the cameras like any drawn thing: a sphere round the whole person.
         if (hasBounds)
         {
@@ -241,8 +241,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// </summary>
     public bool Solve()
     {
-        if (!SolvePose()) return false;
-        KeepBones();
+        if (!SolvePose(out var bodyFrame)) return false;
+        KeepBones(bodyFrame);
         return true;
     }
 
@@ -250,8 +250,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// The elbow and hand bones follow the solved arms, so hand offsets and forearm directions match
     /// what is seen. Bones hung as a character's are (each hand under its elbow, each elbow under its
     /// shoulder, none passing its writes on to physics) are written when next read; others at once.
+    /// <paramref name="bodyFrame"/> is the body's world frame the solve read.
     /// </summary>
-    private void KeepBones()
+    private void KeepBones(in WorldFrame bodyFrame)
     {
         var pose = Pose;
         if (!pose.HasArms) return;
@@ -274,8 +275,11 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         }
         if (bonesKeepable)
         {
-            Keep(ref rightBones, pose.RightArm);
-            Keep(ref leftBones, pose.LeftArm);
+            // Shoulders hung under the body stand in the frame the solve read (nothing has moved since,
+            // unless bones owed were written just now).
+            var under = same ? body!.Transform : null;
+            Keep(ref rightBones, pose.RightArm, under, bodyFrame);
+            Keep(ref leftBones, pose.LeftArm, under, bodyFrame);
             bonesSolved++;
             return;
         }
@@ -301,13 +305,17 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         (bones.Shoulder, bones.Elbow, bones.Hand) = (shoulder, elbow, hand);
     }
 
-    /// <summary>What an arm's bones are written from: the arm as solved and the frame its shoulder stands in now.</summary>
-    private static void Keep(ref ArmBones bones, in ArmPose arm)
+    /// <summary>
+    /// What an arm's bones are written from: the arm as solved and the frame its shoulder stands in
+    /// now (<paramref name="parentFrame"/> for a shoulder under <paramref name="parent"/>).
+    /// </summary>
+    private static void Keep(ref ArmBones bones, in ArmPose arm, Transform? parent, in WorldFrame parentFrame)
     {
         bones.Arm = arm;
         var shoulder = bones.Shoulder;
         bones.ShoulderLocal = shoulder.Local;
-        bones.ShoulderParent = shoulder.Parent?.WorldFrame;
+        var hungFrom = shoulder.Parent;
+        bones.ShoulderParent = hungFrom is not null && ReferenceEquals(hungFrom, parent) ? parentFrame : hungFrom?.WorldFrame;
     }
 
     /// <summary>Writes the bones last solved, if they are not written yet, as they would have been written when solved.</summary>
@@ -336,8 +344,9 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     private static Quaternion HandRotation(in ArmPose arm) => Mathx.LookRotation(arm.Wrist - arm.Elbow, Vector3.UnitY);
 
     /// <summary>As <see cref="Solve"/>, writing nothing but the rig's own fields and <see cref="Pose"/>.</summary>
-    private bool SolvePose()
+    private bool SolvePose(out WorldFrame bodyFrame)
     {
+        bodyFrame = default;
         if (!started) return false;
         // What the solve reads was fetched as the rig before this one solved (see PrefetchParallel).
         bool hasBody = body.IsAlive(), hasLegs = legs.IsAlive();
@@ -357,7 +366,8 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         var bodyTransform = body!.Transform;
         (lastBodyTransform, lastBodyParent, lastLeftFoot, lastRightFoot) = (bodyTransform, bodyTransform.Parent, leftTarget, rightTarget);
         (lastLeftRoot, lastRightRoot, lastBodyTarget) = (l.leftRoot, l.rightRoot, l.bodyTarget);
-        SetDrawPose(out var bodyWorld);
+        SetDrawPose(out bodyFrame);
+        ref readonly var bodyWorld = ref bodyFrame.Matrix;
         Quaternion bodyRotation = drawRotation;
         Vector3 up = Vector3.UnitY;
         Vector3 forward = Mathx.Flat(Vector3.Transform(Vector3.UnitZ, bodyRotation));
@@ -371,7 +381,10 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
         pose.Floor = l.floorHeight;
         pose.ShadowHeight = MathF.Min(l.floorHeight, drawPosition.Y - standingHeight);
 
-        Vector3 leftFoot = leftTarget.Position, rightFoot = rightTarget.Position;
+        // The feet hang under the character's root as a rule, which the body hangs under too.
+        var root = bodyTransform.Parent;
+        var rootWorld = root?.LocalToWorld ?? Matrix4x4.Identity;
+        Vector3 leftFoot = PositionOf(leftTarget, root, rootWorld), rightFoot = PositionOf(rightTarget, root, rootWorld);
         Vector3 leftRoot = PositionOf(l.leftRoot!, bodyTransform, bodyWorld), rightRoot = PositionOf(l.rightRoot!, bodyTransform, bodyWorld);
         float leftPhase = SwingPhase(l, leftTarget, leftFoot), rightPhase = SwingPhase(l, rightTarget, rightFoot);
         float leftLift = MathF.Sin(leftPhase * MathF.PI), rightLift = MathF.Sin(rightPhase * MathF.PI);
@@ -491,25 +504,24 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
 
     /// <summary>
     /// The body pose to draw (the engine's interpolation rule) and the current physics pose's
-    /// inverse, and the body's world matrix now (its translation is the body's position).
+    /// inverse, and the body's world frame now (its matrix's translation is the body's position).
     /// </summary>
-    private void SetDrawPose(out Matrix4x4 bodyWorld)
+    private void SetDrawPose(out WorldFrame bodyFrame)
     {
         var b = body!;
         b.GetDrawPose(out drawPosition, out drawRotation);
-        var now = b.Transform.WorldFrame;
-        bodyWorld = now.Matrix;
-        poseInverse = Quaternion.Inverse(now.Rotation);
-        poseInverseOffset = now.Matrix.Translation;
+        bodyFrame = b.Transform.WorldFrame;
+        poseInverse = Quaternion.Inverse(bodyFrame.Rotation);
+        poseInverseOffset = bodyFrame.Matrix.Translation;
     }
 
     /// <summary>
-    /// Where a transform is: for one hung straight under the body, its local position carried by
-    /// the body's world matrix read once for the solve (the very numbers its own read works out),
-    /// instead of each read checking the body's chain of parents again.
+    /// Where a transform is: for one hung straight under <paramref name="parent"/> (the body, say),
+    /// its local position carried by the parent's world matrix, read once for the solve (the very
+    /// numbers its own read works out), instead of each read checking the parent's chain again.
     /// </summary>
-    private static Vector3 PositionOf(Transform t, Transform bodyTransform, in Matrix4x4 bodyWorld) =>
-        ReferenceEquals(t.Parent, bodyTransform) ? Vector3.Transform(t.LocalPosition, bodyWorld) : t.Position;
+    private static Vector3 PositionOf(Transform t, Transform? parent, in Matrix4x4 parentWorld) =>
+        parent is not null && ReferenceEquals(t.Parent, parent) ? Vector3.Transform(t.LocalPosition, parentWorld) : t.Position;
 
     /// <summary>A point carried by the body, moved from the current physics pose to the drawn pose.</summary>
     private Vector3 Carry(Vector3 p) => drawPosition + Vector3.Transform(Vector3.Transform(p - poseInverseOffset, poseInverse), drawRotation);
