@@ -29,6 +29,8 @@ public sealed partial class World
                 int n = physicsSteppers.Count;
                 for (int i = 0; i < n; i++)
                 {
+                    // The behaviour a few places on is fetched while this one steps (see Prefetch).
+                    Prefetch.Next(physicsSteppers, i);
                     var b = physicsSteppers[i];
                     if (b.Runs) b.OnPhysicsStep();
                 }
@@ -46,6 +48,7 @@ public sealed partial class World
         int m = frameSteppers.Count;
         for (int i = 0; i < m; i++)
         {
+            Prefetch.Next(frameSteppers, i);
             var b = frameSteppers[i];
             if (b.Runs) b.OnFrame();
         }
@@ -206,12 +209,20 @@ public sealed partial class World
             Before.Clear();
         }
 
-        public override void Run(int index) => Items[index].RunParallelStep();
+        public override void Run(int index)
+        {
+            Prefetch.Next(Items, index);
+            Items[index].RunParallelStep();
+        }
     }
 
     private sealed class DrawPass : Pass<IParallelDraw>
     {
-        public override void Run(int index) => Items[index].PrepareDraw();
+        public override void Run(int index)
+        {
+            Prefetch.Next(Items, index);
+            Items[index].PrepareDraw();
+        }
     }
 
     private void RunStarts()

@@ -158,16 +158,21 @@ public sealed class PhysicsWorld
         for (int i = 0; i < bodies.Count; i++) bodies[i].Sync();
     }
 
-    /// <summary>A body whose state is not finite or has left <see cref="PhysicsBounds"/> stops the run, named.</summary>
+    /// <summary>A body whose state is not finite or has left <see cref="PhysicsBounds"/> stops the run, named (the first such in the bodies' order).</summary>
     private void CheckBodies()
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            if (b.Sim is not { } s || PhysicsBounds.IsSane(s.Position, s.Velocity, s.AngularVelocity)) continue;
-            throw Fault($"{b.Transform.GetPath()} is at {PhysicsBounds.Describe(s.Position)} moving at {PhysicsBounds.Describe(s.Velocity)} m/s; " +
-                        $"a body stays finite, within {PhysicsBounds.MaxDistance:0e0} m of the origin and below {PhysicsBounds.MaxSpeed:0e0} m/s");
+            Prefetch.Next(bodies, i);
+            CheckBody(bodies[i]);
         }
+    }
+
+    private void CheckBody(RigidBody b)
+    {
+        if (b.Sim is not { } s || PhysicsBounds.IsSane(s.Position, s.Velocity, s.AngularVelocity)) return;
+        throw Fault($"{b.Transform.GetPath()} is at {PhysicsBounds.Describe(s.Position)} moving at {PhysicsBounds.Describe(s.Velocity)} m/s; " +
+                    $"a body stays finite, within {PhysicsBounds.MaxDistance:0e0} m of the origin and below {PhysicsBounds.MaxSpeed:0e0} m/s");
     }
 
     internal PhysicsFaultException Fault(string what)
@@ -193,6 +198,8 @@ public sealed class PhysicsWorld
             for (int i = 0; i < statics.Count; i++) statics[i].SyncFixedBody();
             for (int i = 0; i < bodies.Count; i++)
             {
+                // The body a few places on is fetched while this one is synced (see Prefetch).
+                Prefetch.Next(bodies, i);
                 var b = bodies[i];
                 b.Sync();
                 b.BeginStep(dt, g);
@@ -216,17 +223,20 @@ public sealed class PhysicsWorld
             throw Fault($"the simulation refused a step ({e.Message.Split('\n')[0]})");
         }
         LastStepLength = dt;
-        CheckBodies();
         if (apart)
         {
-            // No body's pose depends on another's: each is written and recorded in one walk.
+            // No body's pose depends on another's: each is checked, written and recorded in one walk
+            // (a fault stops the run, so the poses of the bodies before it go nowhere).
             for (int i = 0; i < bodies.Count; i++)
             {
+                Prefetch.Next(bodies, i);
                 var b = bodies[i];
+                CheckBody(b);
                 if (b.WritePose()) b.RecordPose();
             }
             return;
         }
+        CheckBodies();
         bool anyMoved = false;
         for (int i = 0; i < bodies.Count; i++) anyMoved |= bodies[i].WritePose();
         if (!anyMoved) return;
