@@ -171,12 +171,16 @@ public sealed class Transform : ISceneThing
         get
         {
             posedBy?.EnsurePosed();
-            if (ChainCurrent()) return worldPosition;
+            var parent = this.parent;
+            if (parent is null) return Current(0) ? worldPosition : localPosition;
+            // The parent is brought up to date first (it mostly is, or is needed up to date by the
+            // reads to come): then this one's own counts tell at once whether it is current too.
+            int parentBuild = parent.Refresh();
+            if (Current(parentBuild)) return worldPosition;
             // Out of date: the position alone is the local one carried by the parent's world matrix
             // (the very numbers a rebuild puts in the translation), so it is worked out without
             // rebuilding, and the rest waits for a read that needs it.
-            var parent = Parent;
-            return parent is null ? localPosition : Vector3.Transform(localPosition, parent.LocalToWorld);
+            return Vector3.Transform(localPosition, parent.WorldMatrix);
         }
         set
         {
@@ -188,7 +192,16 @@ public sealed class Transform : ISceneThing
 
     public Quaternion Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get
+        {
+            posedBy?.EnsurePosed();
+            var parent = this.parent;
+            if (parent is null) return localRotation;
+            // Out of date, the rotation alone is the parent's carried on by the local one (the very
+            // numbers a rebuild keeps), worked out without building the matrix nothing may read.
+            if (ChainCurrent()) return worldRotation;
+            return Quaternion.Normalize(parent.Rotation * localRotation);
+        }
         set
         {
             posedBy?.EnsurePosed();
@@ -414,6 +427,10 @@ public sealed class Transform : ISceneThing
             if (Volatile.Read(ref t.builtFromParent) != Volatile.Read(ref p.worldBuilds)) return false;
         return true;
     }
+
+    /// <summary>Whether this transform's world values were built from its local values now and from its parent's build <paramref name="parentBuild"/> (0 for none).</summary>
+    private bool Current(int parentBuild) =>
+        Volatile.Read(ref builtFromLocal) == localChanges && Volatile.Read(ref builtFromParent) == parentBuild;
 
     /// <summary>Brings the parent up to date, then rebuilds the world values from its unless they are current after all.</summary>
     private int Rebuild()

@@ -38,11 +38,14 @@ public class TransformCacheTests
                     break;
                 default:
                     // Reads build the caches of the node and its parents in between the writes. A
-                    // position read first, from a node out of date, is the very translation its rebuilt matrix holds.
+                    // position and a rotation read first, from a node out of date, are the very
+                    // translation and rotation its rebuilt world values hold.
                     Vector3 position = t.Position;
+                    Quaternion rotation = t.Rotation;
                     var (m, q) = Composed(t);
                     AssertNear(m, t.LocalToWorld, step);
                     Assert.True(position == t.LocalToWorld.Translation, $"step {step}: position {position}, matrix {t.LocalToWorld.Translation}");
+                    Assert.True(SameBits(rotation, t.WorldFrame.Rotation), $"step {step}: rotation {rotation}, rebuilt {t.WorldFrame.Rotation}");
                     AssertNear(Matrix4x4.Identity, m * t.WorldToLocal, step);
                     Assert.True(MathF.Abs(Quaternion.Dot(q, t.Rotation)) > 0.9999f, $"step {step}: rotation {t.Rotation}, expected {q}");
                     break;
@@ -116,6 +119,10 @@ public class TransformCacheTests
 
         public void Run(int index) => Seen[index] = leaves[index % leaves.Count].Position;
     }
+
+    private static bool SameBits(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private static Vector3 RandomVector(SeededRandom rng) => new(rng.Range(-3f, 3f), rng.Range(-3f, 3f), rng.Range(-3f, 3f));
 
