@@ -32,8 +32,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     private bool searches;
     private Quaternion turned;
     private bool turns;
-    // Where the last head looked at stood in the registry (−1 for none).
+    // Where the last head looked at stood in the registry (−1 for none), and where this one stands.
     private int closestIndex = -1;
+    private int registryIndex = -1;
     // The neck's limit the cosine was worked out for.
     private float neckLimit = float.NaN, neckLimitCosine;
 
@@ -53,6 +54,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
         // While it lives the registry is the scene's one: the look-up would answer it again.
         if (!crowd.IsAlive()) crowd = CrowdManager.Instance(World);
         searches = crowd is not null && crowd.PrepareHeads(maxLookDistance);
+        if (!searches) return;
+        var heads = crowd!.IKHeads;
+        if ((uint)registryIndex >= (uint)heads.Count || !ReferenceEquals(heads[registryIndex], this)) registryIndex = heads.IndexOf(this);
     }
 
     /// <summary>Works out where the head looks and the neck's turn this frame; only the head's own fields are written.</summary>
@@ -60,7 +64,9 @@ public sealed class HeadIK : Behaviour, IParallelFrame
     {
         turns = false;
         if (!body.IsAlive() || !neck.IsAlive()) return;
-        Vector3 n = neck.Position;
+        // The registry's snapshot has just read this head's neck, as it read every other head's.
+        var necks = searches ? crowd!.HeadNecks : default;
+        Vector3 n = (uint)registryIndex < (uint)necks.Length ? necks[registryIndex] : neck.Position;
         // The body's rotation is read once: its facing, and the neck's parent's turn when it hangs on the body.
         Quaternion bodyRotation = body.Rotation;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, bodyRotation);

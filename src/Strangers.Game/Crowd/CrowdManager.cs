@@ -170,6 +170,12 @@ public sealed class CrowdManager : Simpleton<CrowdManager>, IParallelStep
     public bool PrepareHeads(float range) => headGrid.Prepare(IKHeads, range, World, World.Workers);
 
     /// <summary>
+    /// Where each head's neck was as the heads' snapshot was taken, by index into <see cref="IKHeads"/>:
+    /// where it is now, while <see cref="PrepareHeads"/> has found the snapshot current and nothing has moved since.
+    /// </summary>
+    internal ReadOnlySpan<Vector3> HeadNecks => headGrid.Positions;
+
+    /// <summary>
     /// Of the heads <see cref="GetHeadsWithinRange(Vector3, float, List{HeadIK})"/> would find, the
     /// nearest one <paramref name="filter"/> accepts (the first registered of equally near ones), as
     /// an index into <see cref="IKHeads"/> or −1, and where its neck is: it only reads, so heads may
