@@ -30,14 +30,17 @@ public sealed class Walker : Behaviour
     }
 
     /// <summary>
-    /// One walk-in: takes control of the walker, waits <paramref name="delay"/> seconds, walks it
+    /// One walk-in: takes control of the walker and stands him still, waits <paramref name="delay"/> seconds, walks it
     /// towards +x until its body reaches <paramref name="targetX"/> (tested at once, then each frame)
     /// and hands control back. Also the opening walk of <see cref="IntroWalker"/>.
     /// </summary>
     internal static IEnumerator WalkIn(KeyboardController? controller, float delay, float targetX)
     {
         if (!controller.IsAlive()) yield break;
+        // He stands while he waits: the joystick no longer reaches him, so the last push (the one
+        // that took him out of the corridor, say) would otherwise carry him on through the delay.
         controller.mindControlled = true;
+        controller.moveInput = Vector2.Zero;
         yield return new WaitSeconds(delay);
         if (!controller.IsAlive()) yield break;
         controller.moveInput = new Vector2(1f, 0f);

@@ -33,7 +33,7 @@ public sealed class KeyboardController : Behaviour
     public float speed;
     /// <summary>While set the move input is forced to zero every frame.</summary>
     public bool freeze;
-    /// <summary>While set the controller reads no input; scripts write <see cref="moveInput"/>.</summary>
+    /// <summary>While set the controller reads no input, the joystick's included; scripts write <see cref="moveInput"/>.</summary>
     public bool mindControlled;
     /// <summary>The wanted direction of travel: x along world +x, y along world +z.</summary>
     public Vector2 moveInput;
@@ -50,9 +50,14 @@ public sealed class KeyboardController : Behaviour
         subscribedTo = null;
     }
 
-    /// <summary>Turns a joystick drag into the move input (screen right is world +x, screen up world +z).</summary>
+    /// <summary>
+    /// Turns a joystick drag into the move input (screen right is world +x, screen up world +z).
+    /// A mind-controlled walker ignores it: a drag or a key still held when a script takes over
+    /// (the corridor's walk-in after a reset) would otherwise go on steering him past the script.
+    /// </summary>
     public void OnJoystickMove(JoystickData data)
     {
+        if (mindControlled) return;
         // Multiplied left to right, direction first: cos(radians) × frame time × power × 100.
         float dt = World.Time.FrameDuration;
         moveInput = new Vector2(

@@ -39,13 +39,13 @@ public class WalkerTests
         world.Tick(0.125f);
         Assert.False(controller.mindControlled);
 
-        // Put back at the start and walked in again, after the respawn delay.
+        // Put back at the start and walked in again, after the respawn delay; he stands while he waits.
         controller.body.Position = Vector3.Zero;
         controller.moveInput = new Vector2(0f, -1f);
         walker.StartWalking();
         Assert.True(controller.mindControlled);
         Run(world, 0.375f);
-        Assert.Equal(new Vector2(0f, -1f), controller.moveInput);
+        Assert.Equal(Vector2.Zero, controller.moveInput);
         Run(world, 0.125f);
         Assert.Equal(new Vector2(1f, 0f), controller.moveInput);
         controller.body.Position = new Vector3(3f, 0f, 0f);
@@ -79,7 +79,7 @@ public class WalkerTests
         controller.body!.Position = new Vector3(2.5f, 0f, 0f);
         Run(world, 0.375f);
         Assert.True(controller.mindControlled);
-        Assert.Equal(new Vector2(0f, 1f), controller.moveInput);
+        Assert.Equal(Vector2.Zero, controller.moveInput);
         Run(world, 0.125f);
         Assert.Equal(new Vector2(1f, 0f), controller.moveInput);
         Assert.False(controller.mindControlled);

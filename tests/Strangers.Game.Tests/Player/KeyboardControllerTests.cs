@@ -168,7 +168,7 @@ public sealed class KeyboardControllerTests
     public void A_joystick_move_is_scaled_by_frame_time_power_and_a_hundred(float radians, float dt, float power)
     {
         var world = new World(new WorldOptions { FixedDeltaTime = 1f });
-        var c = WalkerRig.Make(world);
+        var c = WalkerRig.Make(world, c => c.mindControlled = false);
         world.Tick(dt);
         c.OnJoystickMove(new JoystickData { radians = radians, power = power });
         Assert.Equal(MathF.Cos(radians) * dt * power * 100f, c.moveInput.X);
@@ -214,6 +214,31 @@ public sealed class KeyboardControllerTests
         rig.Frame(false, Vector2.Zero);
         Assert.Empty(rig.Stick.OnTouchMove);
         Assert.Equal(new Vector2(1f, 0f), c.moveInput);
+    }
+
+    [Fact]
+    public void A_held_key_does_not_steer_a_mind_controlled_walker_and_steers_again_once_he_is_handed_back()
+    {
+        KeyboardController c = null!;
+        var rig = new JoystickRig(subscribe: false, first: w => c = WalkerRig.Make(w, c => c.mindControlled = false));
+        rig.World.Input.SetKey(Key.W, true);
+        rig.Frame(false, Vector2.Zero);
+        Assert.True(c.moveInput.Y > 0f);
+
+        // A script takes over (the corridor's walk-in) while the key is still held.
+        c.mindControlled = true;
+        c.moveInput = new Vector2(1f, 0f);
+        for (int i = 0; i < 3; i++) rig.Frame(false, Vector2.Zero);
+        Assert.Equal(new Vector2(1f, 0f), c.moveInput);
+        rig.Frame(true, new Vector2(800f, 600f));
+        rig.Frame(true, new Vector2(800f, 500f));
+        rig.Frame(false, new Vector2(800f, 500f));
+        Assert.Equal(new Vector2(1f, 0f), c.moveInput);
+
+        c.mindControlled = false;
+        rig.Frame(false, Vector2.Zero);
+        Assert.Equal(0f, c.moveInput.X, 5);
+        Assert.True(c.moveInput.Y > 0f);
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public class CorridorTests
         f.Controller.moveInput = new Vector2(0f, 1f);
 
         // A teleport that cannot take effect (a foot goal gone): the player stays out, one ad only,
-        // and the walk-in is asked for again every frame, so it never gets past its delay.
+        // and the walk-in is asked for again every frame, so it never gets past its delay: he stands.
         var foot = f.Player.Legs.leftTarget;
         f.Player.Legs.leftTarget = null;
         f.Player.Body.Position = new Vector3(4f, 0.75f, 3f);
@@ -169,7 +169,7 @@ public class CorridorTests
         Assert.Equal(4f, f.Body.X, 3);
         Assert.False(f.Corridor.PlayerInBand);
         Assert.True(f.Controller.mindControlled);
-        Assert.Equal(new Vector2(0f, 1f), f.Controller.moveInput);
+        Assert.Equal(Vector2.Zero, f.Controller.moveInput);
 
         // Once the teleport works the player is back where he stood before the first frame, facing
         // as he did, and walked in along +x after the respawn delay.
