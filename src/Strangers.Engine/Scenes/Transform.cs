@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Strangers.Engine.Scenes;
 
@@ -208,26 +206,6 @@ public sealed class Transform : ISceneThing
             var q = Quaternion.Normalize(value);
             localRotation = Parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * q);
             Changed();
-        }
-    }
-
-    /// <summary>
-    /// A hint that this transform is about to be read: the processor starts fetching what a read of
-    /// its position looks at (its driver and parent, its counts, its world position and its local
-    /// one), so the fetches of several transforms overlap instead of each read waiting for its own.
-    /// It changes nothing and is safe on a destroyed transform; without the instruction it does nothing.
-    /// </summary>
-    public unsafe void Prefetch()
-    {
-        if (!Sse.IsSupported) return;
-        // Held in place while its fields' addresses are taken.
-        fixed (int* counts = &localChanges)
-        {
-            Sse.Prefetch0(Unsafe.AsPointer(ref posedBy));
-            Sse.Prefetch0(Unsafe.AsPointer(ref parent));
-            Sse.Prefetch0(counts);
-            Sse.Prefetch0(Unsafe.AsPointer(ref worldPosition));
-            Sse.Prefetch0(Unsafe.AsPointer(ref localPosition));
         }
     }
 
