@@ -259,7 +259,8 @@ public sealed class AllocTypesBench : IBenchCommand
 
         public PhaseProbe(IFrameTimer? inner) => this.inner = inner;
 
-        public static readonly string[] Names = ["input", "physics", "behaviours", "pose", "drawing", "between frames"];
+        // By FramePhase, in its order.
+        public static readonly string[] Names = ["input", "physics", "behaviours", "pose", "drawing", "between frames", "simulation"];
         public readonly long[] Bytes = new long[Names.Length];
         private FramePhase current = FramePhase.Waiting;
         private long mark;

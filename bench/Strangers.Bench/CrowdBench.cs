@@ -30,8 +30,11 @@ namespace Strangers.Bench;
 /// [--json] [--without Type,Type] [--scene-seconds S]. With --json one object a line per size and
 /// thread count: characters, threads, bareStepMs, stepMs, frameNoDrawMs, bareMedianMs, frameMedianMs,
 /// bytesPerFrame, gen0, gen1, gen2, poseMs (the parallel character work: heads turned and rigs solved,
-/// with their writes). The means are the figures; the medians of the single frames and bare steps
+/// with their writes) and simMs. The means are the figures; the medians of the single frames and bare steps
 /// ("medians ×" is their ratio) show how much of a mean a busy machine's worst moments make.
+/// simMs is Jitter2's own step inside the game's frame (the engine marks it), beside the bare step,
+/// which also counts its replay of the turns and pushes: how much dearer the same simulation is
+/// amid the game's work.
 /// </summary>
 public sealed class CrowdBench : IBenchCommand
 {
@@ -80,29 +83,30 @@ public sealed class CrowdBench : IBenchCommand
         if (!json)
         {
             Console.WriteLine("One physics step per frame. step: the physics part (behaviours' physics steps and their parallel parts + engine + Jitter2);");
-            Console.WriteLine("frame: the whole frame without drawing; bare: Jitter2 alone, replaying the same forces, turns and drag.");
+            Console.WriteLine("frame: the whole frame without drawing; bare: Jitter2 alone, replaying the same forces, turns and drag;");
+            Console.WriteLine("sim: Jitter2's own step inside the game's physics part (bare also counts its replay of the turns and pushes).");
         }
         foreach (int t in threads)
         {
             if (!json)
             {
                 Console.WriteLine($"{t} thread{(t == 1 ? "" : "s")}:");
-                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"medians ×",10} {"bytes/frame",12} {"gen0/1/2",10} {"pose ms",8}");
+                Console.WriteLine($"{"members",8} {"bare ms",8} {"step ms",8} {"× bare",7} {"frame ms",9} {"× bare",7} {"medians ×",10} {"bytes/frame",12} {"gen0/1/2",10} {"pose ms",8} {"sim ms",7} {"× bare",7}");
             }
             foreach (int n in sizes)
             {
                 var r = Measure(content, n, warmup, frames, t);
                 if (json)
-                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bareMedianMs\":{r.BareMedianMs:0.###},\"frameMedianMs\":{r.FrameMedianMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2},\"poseMs\":{r.PoseMs:0.###}}}"));
+                    Console.WriteLine(System.FormattableString.Invariant($"{{\"characters\":{n},\"threads\":{t},\"bareStepMs\":{r.BareMs:0.###},\"stepMs\":{r.PhysicsMs:0.###},\"frameNoDrawMs\":{r.FrameMs:0.###},\"bareMedianMs\":{r.BareMedianMs:0.###},\"frameMedianMs\":{r.FrameMedianMs:0.###},\"bytesPerFrame\":{r.Bytes / (double)frames:0.#},\"gen0\":{r.Gen0},\"gen1\":{r.Gen1},\"gen2\":{r.Gen2},\"poseMs\":{r.PoseMs:0.###},\"simMs\":{r.SimMs:0.###}}}"));
                 else
-                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.FrameMedianMs / r.BareMedianMs,10:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10} {r.PoseMs,8:0.00}");
+                    Console.WriteLine($"{n,8} {r.BareMs,8:0.00} {r.PhysicsMs,8:0.00} {r.PhysicsMs / r.BareMs,7:0.00} {r.FrameMs,9:0.00} {r.FrameMs / r.BareMs,7:0.00} {r.FrameMedianMs / r.BareMedianMs,10:0.00} {r.Bytes / (double)frames,12:0.#} {$"{r.Gen0}/{r.Gen1}/{r.Gen2}",10} {r.PoseMs,8:0.00} {r.SimMs,7:0.00} {r.SimMs / r.BareMs,7:0.00}");
             }
         }
         return json ? 0 : SceneCollections(sceneSeconds);
     }
 
     private readonly record struct Result(double FrameMs, double PhysicsMs, double BareMs, long Bytes, int Gen0, int Gen1, int Gen2, double PoseMs,
-        double FrameMedianMs, double BareMedianMs);
+        double FrameMedianMs, double BareMedianMs, double SimMs);
 
     /// <summary>The median of <paramref name="ticks"/>, in milliseconds (the array is sorted).</summary>
     private static double MedianMs(long[] ticks)
@@ -192,12 +196,13 @@ public sealed class CrowdBench : IBenchCommand
         gen1 = GC.CollectionCount(1) - gen1;
         gen2 = GC.CollectionCount(2) - gen2;
         double frameMs = watch.Elapsed.TotalMilliseconds / frames;
-        double physicsMs = phases.Ms(FramePhase.Physics) / frames;
+        double simMs = phases.Ms(FramePhase.Simulation) / frames;
+        double physicsMs = phases.Ms(FramePhase.Physics) / frames + simMs;
 
         var (bareMs, bareMedianMs) = (double.NaN, double.NaN);
         if (SamePoses(bodies, Bodies(world))) (bareMs, bareMedianMs) = BareSteps(recorded, half, bodies, start, recording, threads > 1);
         else Console.Error.WriteLine($"{n} members on {threads} thread(s): the timed run did not repeat the recorded one, so there is no bare baseline.");
-        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames, MedianMs(each), bareMedianMs);
+        return new Result(frameMs, physicsMs, bareMs, bytes, gen0, gen1, gen2, phases.Ms(FramePhase.Pose) / frames, MedianMs(each), bareMedianMs, simMs);
     }
 
     private static bool SamePoses(RigidBody[] a, RigidBody[] b)

@@ -72,7 +72,8 @@ internal sealed unsafe class FrameTimes : IFrameTimer
         Put(line, ref at, " fps   input "u8);
         Put(line, ref at, ms[0], 1);
         Put(line, ref at, "  physics "u8);
-        Put(line, ref at, ms[1], 1);
+        // The simulation's own step is timed apart inside the physics part; the view shows them together.
+        Put(line, ref at, ms[(int)FramePhase.Physics] + ms[(int)FramePhase.Simulation], 1);
         Put(line, ref at, "  behaviours "u8);
         Put(line, ref at, ms[2], 1);
         Put(line, ref at, "  pose "u8);

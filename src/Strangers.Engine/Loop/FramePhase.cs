@@ -5,7 +5,7 @@ public enum FramePhase
 {
     /// <summary>The snapshot's new frame, the devices, the replay and the recorder.</summary>
     Input,
-    /// <summary>The fixed physics steps: the behaviours' physics steps, the simulation, the bodies' poses copied back.</summary>
+    /// <summary>The fixed physics steps: the behaviours' physics steps, the bodies' values taken up and their poses copied back (the simulation's own step is <see cref="Simulation"/>).</summary>
     Physics,
     /// <summary>Start calls, frame behaviours, tweens, routines, delayed calls, messages, late work and the audio update.</summary>
     Behaviours,
@@ -15,6 +15,11 @@ public enum FramePhase
     Drawing,
     /// <summary>The host handing the frame to the screen and waiting for the next one.</summary>
     Waiting,
+    /// <summary>
+    /// Inside each physics step, the rigid-body simulation's own step (Jitter2's), between the
+    /// engine's walks over the bodies; the physics part goes on after it.
+    /// </summary>
+    Simulation,
 }
 
 /// <summary>Told as each part of a frame begins; the host's own clock times them (the engine keeps no real time).</summary>

@@ -212,6 +212,8 @@ public sealed class PhysicsWorld
             for (int i = 0; i < bodies.Count; i++) bodies[i].BeginStep(dt, g);
         }
         StepCount++;
+        var timer = world.FrameTimer;
+        timer?.Enter(FramePhase.Simulation);
         try
         {
             sim.Step(dt, MultiThreaded);
@@ -221,6 +223,10 @@ public sealed class PhysicsWorld
             // Jitter2 refuses a bounding box it cannot keep (a body flung far away): name the body.
             CheckBodies();
             throw Fault($"the simulation refused a step ({e.Message.Split('\n')[0]})");
+        }
+        finally
+        {
+            timer?.Enter(FramePhase.Physics);
         }
         LastStepLength = dt;
         if (apart)

@@ -11,6 +11,28 @@ public class FrameLoopTests
         return (w, p);
     }
 
+    private sealed class PhaseLog : IFrameTimer
+    {
+        public List<FramePhase> Entered { get; } = new();
+        public void Enter(FramePhase phase) => Entered.Add(phase);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Each_physics_step_times_the_simulations_own_step_apart_and_goes_back_to_the_physics_part_after_it(bool withBody)
+    {
+        var w = new World();
+        if (withBody) w.CreateObject("Crate").AddBehaviour<RigidBody>();
+        var log = new PhaseLog();
+        w.FrameTimer = log;
+
+        w.Tick(0.05f); // two physics steps
+
+        FramePhase[] steps = withBody ? [FramePhase.Simulation, FramePhase.Physics, FramePhase.Simulation, FramePhase.Physics] : [];
+        Assert.Equal([FramePhase.Behaviours, FramePhase.Physics, .. steps, FramePhase.Behaviours, FramePhase.Pose, FramePhase.Behaviours], log.Entered);
+    }
+
     [Fact]
     public void A_frame_runs_its_physics_steps_then_frame_steps_then_routines()
     {
