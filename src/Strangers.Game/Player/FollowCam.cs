@@ -5,7 +5,8 @@ namespace Strangers.Game.Player;
 /// <summary>
 /// Keeps the camera at the offset from its aim point that the scene was authored with, aiming a
 /// little ahead of the target along the target's forward, and glides there with critically damped
-/// smoothing in the physics step. It moves the camera and never turns it.
+/// smoothing in the physics step. It moves the camera and never turns it. A scene whose world ends
+/// to the west sets <see cref="minX"/>, so the camera stops short of looking out past the end.
 /// </summary>
 public sealed class FollowCam : Behaviour
 {
@@ -15,6 +16,8 @@ public sealed class FollowCam : Behaviour
     public float smoothTime;
     /// <summary>How far ahead of the target, along its forward, the camera aims.</summary>
     public float anticipation;
+    /// <summary>The least x the camera glides to; none unless the scene sets it.</summary>
+    public float minX = float.NegativeInfinity;
 
     private Vector3 offset;
     private Vector3 velocity;
@@ -36,6 +39,7 @@ public sealed class FollowCam : Behaviour
     {
         if (!target.IsAlive()) return;
         Vector3 aim = target.Position + target.Forward * anticipation + offset;
+        aim.X = MathF.Max(aim.X, minX);
         Transform.Position = Mathx.SmoothDamp(Transform.Position, aim, ref velocity, smoothTime, DeltaTime);
     }
 }

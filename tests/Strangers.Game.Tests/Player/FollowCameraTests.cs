@@ -41,6 +41,20 @@ public sealed class FollowCameraTests
     }
 
     [Theory]
+    [InlineData(-6f, -2f)] // walked back to the world's end: the camera stops at its bound
+    [InlineData(3f, 3f)]   // east of the bound it follows as before
+    public void FollowCam_stops_at_its_least_x(float targetX, float cameraX)
+    {
+        var look = Mathx.LookRotation(new Vector3(0f, -5f, 10f));
+        var (world, target, camera, follow) = FollowRig(new Vector3(0f, 5f, -10f), look, 0f);
+        follow.minX = -2f;
+        world.Tick(Step);
+        target.Position = new Vector3(targetX, 0f, 1f);
+        Run(world, 5f);
+        Assert.True(Vector3.Distance(new Vector3(cameraX, 5f, -9f), camera.Position) < 1e-3f, camera.Position.ToString());
+    }
+
+    [Theory]
     [InlineData(0f)]   // level
     [InlineData(-20f)] // looking upwards
     public void FollowCam_whose_ray_never_meets_the_floor_plane_glides_onto_the_aim_point(float pitch)
