@@ -6,7 +6,8 @@ namespace Strangers.Game.Player;
 /// Keeps the camera at the offset from its aim point that the scene was authored with, aiming a
 /// little ahead of the target along the target's forward, and glides there with critically damped
 /// smoothing in the physics step. It moves the camera and never turns it. A scene whose world ends
-/// to the west sets <see cref="minX"/>, so the camera stops short of looking out past the end.
+/// along x sets <see cref="minX"/> and <see cref="maxX"/>, so the camera stops short of looking out
+/// past the ends.
 /// </summary>
 public sealed class FollowCam : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class FollowCam : Behaviour
     public float anticipation;
     /// <summary>The least x the camera glides to; none unless the scene sets it.</summary>
     public float minX = float.NegativeInfinity;
+    /// <summary>The greatest x the camera glides to; none unless the scene sets it.</summary>
+    public float maxX = float.PositiveInfinity;
 
     private Vector3 offset;
     private Vector3 velocity;
@@ -39,7 +42,7 @@ public sealed class FollowCam : Behaviour
     {
         if (!target.IsAlive()) return;
         Vector3 aim = target.Position + target.Forward * anticipation + offset;
-        aim.X = MathF.Max(aim.X, minX);
+        aim.X = MathF.Min(MathF.Max(aim.X, minX), maxX);
         Transform.Position = Mathx.SmoothDamp(Transform.Position, aim, ref velocity, smoothTime, DeltaTime);
     }
 }

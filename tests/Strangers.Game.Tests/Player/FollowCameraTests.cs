@@ -41,13 +41,15 @@ public sealed class FollowCameraTests
     }
 
     [Theory]
-    [InlineData(-6f, -2f)] // walked back to the world's end: the camera stops at its bound
-    [InlineData(3f, 3f)]   // east of the bound it follows as before
-    public void FollowCam_stops_at_its_least_x(float targetX, float cameraX)
+    [InlineData(-6f, -2f)] // walked back to the world's west end: the camera stops at its bound
+    [InlineData(3f, 3f)]   // between the bounds it follows as before
+    [InlineData(9f, 5f)]   // and at the east end it stops again
+    public void FollowCam_stops_at_its_bounds_along_x(float targetX, float cameraX)
     {
         var look = Mathx.LookRotation(new Vector3(0f, -5f, 10f));
         var (world, target, camera, follow) = FollowRig(new Vector3(0f, 5f, -10f), look, 0f);
         follow.minX = -2f;
+        follow.maxX = 5f;
         world.Tick(Step);
         target.Position = new Vector3(targetX, 0f, 1f);
         Run(world, 5f);
