@@ -10,7 +10,7 @@ namespace Strangers.Engine.Loop;
 /// nothing of the object (a reference is the object's address), so it never waits itself, and it
 /// changes nothing; where the processor has no such instruction it does nothing.
 /// </summary>
-internal static class Prefetch
+public static class Prefetch
 {
     /// <summary>
     /// How many items ahead of the one it steps a walk hints at: far enough that the fetch has
@@ -22,13 +22,16 @@ internal static class Prefetch
     private const int Lines = 2;
 
     /// <summary>Hints that <paramref name="o"/>'s first lines are about to be read.</summary>
-    public static unsafe void Object(object? o)
+    public static void Object(object? o) => Object(o, Lines * 64);
+
+    /// <summary>Hints that the first <paramref name="bytes"/> of <paramref name="o"/> are about to be read (none for null).</summary>
+    public static unsafe void Object(object? o, int bytes)
     {
         if (!Sse.IsSupported || o is null) return;
         // The reference's own value, not anything it points at: should the collector move the object
         // meanwhile, the hint only misses.
         byte* at = (byte*)Unsafe.As<object, nint>(ref o);
-        for (int i = 0; i < Lines; i++) Sse.Prefetch0(at + 64 * i);
+        for (int offset = 0; offset < bytes; offset += 64) Sse.Prefetch0(at + offset);
     }
 
     /// <summary>Hints at the item <see cref="Ahead"/> of <paramref name="index"/> in <paramref name="items"/>, if there is one.</summary>

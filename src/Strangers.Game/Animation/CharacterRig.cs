@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
-using System.Runtime.Intrinsics.X86;
 
 namespace Strangers.Game.Animation;
 
@@ -188,35 +186,24 @@ public sealed class CharacterRig : Behaviour, IParallelFrame, IParallelDraw, IPo
     /// </summary>
     void IParallelFrame.PrefetchParallel()
     {
-        Fetch(this, RigBytes);
-        Fetch(Pose, PoseBytes);
-        Fetch(bounds, BoundsBytes);
-        Fetch(body, BodyBytes);
-        Fetch(legs, LegsBytes);
-        Fetch(lastBodyTransform, TransformBytes);
-        Fetch(lastBodyParent, TransformBytes);
-        Fetch(lastLeftFoot, TransformBytes);
-        Fetch(lastRightFoot, TransformBytes);
-        Fetch(lastLeftRoot, TransformBytes);
-        Fetch(lastRightRoot, TransformBytes);
-        Fetch(lastBodyTarget, TransformBytes);
-        Fetch(rightShoulder, TransformBytes);
-        Fetch(leftShoulder, TransformBytes);
-        Fetch(handTarget, TransformBytes);
-        Fetch(offhandTarget, TransformBytes);
-        Fetch(handRest, TransformBytes);
-        Fetch(offhandRest, TransformBytes);
-    }
-
-    /// <summary>
-    /// Asks the processor to fetch the first <paramref name="bytes"/> of an object (none for null).
-    /// A hint: it reads nothing, and an object the collector moves meanwhile is only fetched in vain.
-    /// </summary>
-    private static unsafe void Fetch(object? thing, int bytes)
-    {
-        if (thing is null || !Sse.IsSupported) return;
-        byte* at = (byte*)Unsafe.As<object, nint>(ref thing);
-        for (int offset = 0; offset < bytes; offset += 64) Sse.Prefetch0(at + offset);
+        Prefetch.Object(this, RigBytes);
+        Prefetch.Object(Pose, PoseBytes);
+        Prefetch.Object(bounds, BoundsBytes);
+        Prefetch.Object(body, BodyBytes);
+        Prefetch.Object(legs, LegsBytes);
+        Prefetch.Object(lastBodyTransform, TransformBytes);
+        Prefetch.Object(lastBodyParent, TransformBytes);
+        Prefetch.Object(lastLeftFoot, TransformBytes);
+        Prefetch.Object(lastRightFoot, TransformBytes);
+        Prefetch.Object(lastLeftRoot, TransformBytes);
+        Prefetch.Object(lastRightRoot, TransformBytes);
+        Prefetch.Object(lastBodyTarget, TransformBytes);
+        Prefetch.Object(rightShoulder, TransformBytes);
+        Prefetch.Object(leftShoulder, TransformBytes);
+        Prefetch.Object(handTarget, TransformBytes);
+        Prefetch.Object(offhandTarget, TransformBytes);
+        Prefetch.Object(handRest, TransformBytes);
+        Prefetch.Object(offhandRest, TransformBytes);
     }
 
     /// <summary>The shapes of the pose solved this frame (none for a rig that has not solved one).</summary>
