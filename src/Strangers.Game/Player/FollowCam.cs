@@ -25,6 +25,12 @@ public sealed class FollowCam : Behaviour
     private Vector3 offset;
     private Vector3 velocity;
 
+    protected override void OnCreated()
+    {
+        if (!(minX <= maxX))
+            throw SceneWiring.Error(this, nameof(maxX), Number(maxX), $"expected at least minX ({Number(minX)})");
+    }
+
     /// <summary>
     /// Measures the offset once: from where the camera's forward ray meets the target's horizontal
     /// plane to the camera. A camera that looks level or upwards keeps a zero offset.
@@ -45,4 +51,6 @@ public sealed class FollowCam : Behaviour
         aim.X = MathF.Min(MathF.Max(aim.X, minX), maxX);
         Transform.Position = Mathx.SmoothDamp(Transform.Position, aim, ref velocity, smoothTime, DeltaTime);
     }
+
+    private static string Number(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }

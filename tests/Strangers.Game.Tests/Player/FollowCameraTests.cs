@@ -56,6 +56,19 @@ public sealed class FollowCameraTests
         Assert.True(Vector3.Distance(new Vector3(cameraX, 5f, -9f), camera.Position) < 1e-3f, camera.Position.ToString());
     }
 
+    [Fact]
+    public void FollowCam_bounds_the_wrong_way_round_are_a_content_error()
+    {
+        var world = new World();
+        var e = Assert.Throws<ContentException>(() => world.BuildAndAwaken(() =>
+        {
+            var follow = world.CreateObject("Camera").AddBehaviour<FollowCam>();
+            follow.minX = 16f;
+            follow.maxX = -16f;
+        }));
+        Assert.Contains("Camera: FollowCam.maxX -16: expected at least minX (16)", e.Message);
+    }
+
     [Theory]
     [InlineData(0f)]   // level
     [InlineData(-20f)] // looking upwards
