@@ -16,6 +16,13 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public Color Scaled(float k) => new(R * k, G * k, B * k, A);
 
+    /// <summary>The colour <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/> (t held to 0–1), alpha too.</summary>
+    public static Color Lerp(Color a, Color b, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+    }
+
     /// <summary>Reads "#RRGGBB" or "#RRGGBBAA".</summary>
     public static bool TryParseHex(string s, out Color color)
     {

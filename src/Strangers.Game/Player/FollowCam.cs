@@ -28,7 +28,7 @@ public sealed class FollowCam : Behaviour
     protected override void OnCreated()
     {
         if (!(minX <= maxX))
-            throw SceneWiring.Error(this, nameof(maxX), Number(maxX), $"expected at least minX ({Number(minX)})");
+            throw SceneWiring.Error(this, nameof(maxX), SceneWiring.Number(maxX), $"expected at least minX ({SceneWiring.Number(minX)})");
     }
 
     /// <summary>
@@ -51,6 +51,4 @@ public sealed class FollowCam : Behaviour
         aim.X = MathF.Min(MathF.Max(aim.X, minX), maxX);
         Transform.Position = Mathx.SmoothDamp(Transform.Position, aim, ref velocity, smoothTime, DeltaTime);
     }
-
-    private static string Number(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }

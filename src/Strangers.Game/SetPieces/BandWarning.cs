@@ -29,7 +29,7 @@ public sealed class BandWarning : Behaviour
     protected override void OnCreated()
     {
         if (corridor is null) throw SceneWiring.Error(this, nameof(corridor), "null", "expected the corridor whose band it marks (\"Corridor\")");
-        if (!(nearDistance > 0f)) throw SceneWiring.Error(this, nameof(nearDistance), nearDistance.ToString("R", System.Globalization.CultureInfo.InvariantCulture), "expected a distance above 0");
+        if (!(nearDistance > 0f)) throw SceneWiring.Error(this, nameof(nearDistance), SceneWiring.Number(nearDistance), "expected a distance above 0");
     }
 
     protected override void OnStart() => visual = GetBehaviour<Visual>();
@@ -52,6 +52,6 @@ public sealed class BandWarning : Behaviour
         if (!visual.IsAlive()) return;
         visual.Enabled = Strength > 0f;
         float s = Strength * (2f - Strength); // eases out: clear well before he is on the line
-        visual.color = new Color(Mathx.Lerp(lineColor.R, color.R, s), Mathx.Lerp(lineColor.G, color.G, s), Mathx.Lerp(lineColor.B, color.B, s));
+        visual.color = Color.Lerp(lineColor, color, s);
     }
 }

@@ -58,11 +58,11 @@ public sealed class Corridor : Behaviour
         if (player.Object.GetBehaviourInParent<Walker>() is null)
             throw SceneWiring.Error(this, nameof(player), at, "expected a Walker on the player or above him, to walk him in again after a reset");
         if (!(minZ <= maxZ))
-            throw SceneWiring.Error(this, nameof(maxZ), Number(maxZ), $"expected at least minZ ({Number(minZ)})");
+            throw SceneWiring.Error(this, nameof(maxZ), SceneWiring.Number(maxZ), $"expected at least minZ ({SceneWiring.Number(minZ)})");
         float z = player.Position.Z;
         if (z < minZ || z > maxZ)
             throw SceneWiring.Error(this, nameof(player), at,
-                $"starts at z = {Number(z)}, outside the band [{Number(minZ)}, {Number(maxZ)}]; a reset would put him outside again on every frame");
+                $"starts at z = {SceneWiring.Number(z)}, outside the band [{SceneWiring.Number(minZ)}, {SceneWiring.Number(maxZ)}]; a reset would put him outside again on every frame");
     }
 
     protected override void OnStart()
@@ -122,6 +122,4 @@ public sealed class Corridor : Behaviour
         yield return new WaitSeconds(endDelay);
         EndingCard.Show(canvasAnim, Title, Byline, BylineSeconds, nextScene);
     }
-
-    private static string Number(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }

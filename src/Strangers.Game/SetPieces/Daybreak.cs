@@ -82,18 +82,18 @@ public sealed class Daybreak : Behaviour
         float alarm = MathF.Max(spawner.StartTime + spawner.sceneLength, lightFrom) + spawner.endDelay + spawner.alarmDelay;
         float t = Mathx.InverseLerp(lightFrom, alarm, now);
         Light = 1f - (1f - t) * (1f - t);
-        look.skyColor = Mix(nightSky, skyColor, Light);
-        look.horizonColor = Mix(nightHorizon, horizonColor, Light);
-        look.ambientColor = Mix(nightAmbient, ambientColor, Light);
-        look.sunColor = Mix(nightSun, sunColor, Light);
-        look.fogColor = Mix(nightFog, fogColor, Light);
+        look.skyColor = Color.Lerp(nightSky, skyColor, Light);
+        look.horizonColor = Color.Lerp(nightHorizon, horizonColor, Light);
+        look.ambientColor = Color.Lerp(nightAmbient, ambientColor, Light);
+        look.sunColor = Color.Lerp(nightSun, sunColor, Light);
+        look.fogColor = Color.Lerp(nightFog, fogColor, Light);
         if (Light == shownLight) return;
         shownLight = Light;
         // The windows turn over the first 70 % of the light, the globes go out over its last half.
         for (int i = 0; i < windows.Count; i++)
-            if (windows[i].Visual.IsAlive()) windows[i].Visual.color = Mix(windows[i].Night, windowColor, InTurn(i, 0f, 0.7f, 0.3f));
+            if (windows[i].Visual.IsAlive()) windows[i].Visual.color = Color.Lerp(windows[i].Night, windowColor, InTurn(i, 0f, 0.7f, 0.3f));
         for (int i = 0; i < globes.Count; i++)
-            if (globes[i].Visual.IsAlive()) globes[i].Visual.color = Mix(globes[i].Night, lampOffColor, InTurn(i, 0.5f, 0.95f, 0.12f));
+            if (globes[i].Visual.IsAlive()) globes[i].Visual.color = Color.Lerp(globes[i].Night, lampOffColor, InTurn(i, 0.5f, 0.95f, 0.12f));
     }
 
     /// <summary>
@@ -106,7 +106,4 @@ public sealed class Daybreak : Behaviour
         float start = from + (to - span - from) * (i * 0.618034f % 1f);
         return Mathx.InverseLerp(start, start + span, Light);
     }
-
-    private static Color Mix(Color a, Color b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 }

@@ -12,4 +12,7 @@ internal static class SceneWiring
         string file = scene.Length > 0 ? $"scenes/{scene}.json" : "the scene";
         return new ContentException($"{file}: {b.Transform.GetPath()}: {b.GetType().Name}.{field} {value}: {expected}");
     }
+
+    /// <summary>A number as the scene file would have to spell it to give exactly that value.</summary>
+    public static string Number(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 }
